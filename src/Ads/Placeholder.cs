@@ -1,0 +1,3 @@
+namespace Cratefall.Ads;
+
+internal static class PlaceholderAds { }

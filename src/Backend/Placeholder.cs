@@ -1,0 +1,3 @@
+namespace Cratefall.Backend;
+
+internal static class PlaceholderBackend { }

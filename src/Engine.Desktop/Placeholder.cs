@@ -1,0 +1,3 @@
+namespace Cratefall.Engine.Desktop;
+
+internal static class PlaceholderEngine_Desktop { }

@@ -1,0 +1,3 @@
+namespace Cratefall.Engine;
+
+internal static class PlaceholderEngine { }

@@ -1,0 +1,3 @@
+namespace Cratefall.Rooms;
+
+internal static class PlaceholderRooms { }
