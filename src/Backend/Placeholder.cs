@@ -1,3 +1,0 @@
-namespace Cratefall.Backend;
-
-internal static class PlaceholderBackend { }

@@ -1,0 +1,34 @@
+namespace Cratefall.Engine;
+
+/// <summary>
+/// A list of calls set in content ("object path#Component.Method"), resolved and checked when the file loads.
+/// Code can add listeners too. Invoking calls every entry in order.
+/// </summary>
+public sealed class CallbackList
+{
+    private readonly List<Action> _calls = new();
+
+    public int Count => _calls.Count;
+
+    public void AddListener(Action call) => _calls.Add(call);
+
+    public void RemoveListener(Action call) => _calls.Remove(call);
+
+    public void RemoveAllListeners() => _calls.Clear();
+
+    public void Invoke()
+    {
+        int n = _calls.Count;
+        for (int i = 0; i < n && i < _calls.Count; i++)
+        {
+            try
+            {
+                _calls[i]();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "callback");
+            }
+        }
+    }
+}

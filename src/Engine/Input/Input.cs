@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Cratefall.Engine;
+
+/// <summary>This frame's input: touches, keys, the back key, gamepad.</summary>
+public static class Input
+{
+    private static InputState S => EngineHost.Current.Input;
+
+    public static int TouchCount => S.Touches.Count;
+
+    public static Touch GetTouch(int index) => S.Touches[index];
+
+    public static IReadOnlyList<Touch> Touches => S.Touches;
+
+    public static bool MultiTouchEnabled
+    {
+        get => S.MultiTouchEnabled;
+        set => S.MultiTouchEnabled = value;
+    }
+
+    public static bool GetKey(Key key) => S.IsHeld(key);
+
+    public static bool GetKeyDown(Key key) => S.WasPressed(key);
+
+    public static bool GetKeyUp(Key key) => S.WasReleased(key);
+
+    /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
+    public static bool BackKeyDown => S.WasPressed(Key.Escape);
+
+    public static Vector2 PointerPosition => S.PointerPosition;
+
+    public static float Wheel => S.Wheel;
+
+    public static string TypedText => S.TypedText;
+
+    public static float GamepadX => S.GamepadX;
+
+    public static bool GamepadSouthDown => S.GamepadSouthPressed;
+}

@@ -1,0 +1,6 @@
+namespace Cratefall.Engine;
+
+/// <summary>Base of 2D colliders.</summary>
+public abstract class Collider2D : Behaviour
+{
+}

@@ -1,3 +1,0 @@
-namespace Cratefall.Engine;
-
-internal static class PlaceholderEngine { }

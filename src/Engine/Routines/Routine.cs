@@ -1,0 +1,33 @@
+using System.Collections;
+
+namespace Cratefall.Engine;
+
+/// <summary>A running timed routine. It belongs to the behaviour that started it and ends with it.</summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal Routine(Behaviour owner, IEnumerator steps)
+    {
+        Owner = owner;
+        _stack.Push(steps);
+    }
+
+    public Behaviour Owner { get; }
+
+    public bool IsFinished { get; private set; }
+
+    internal object? Waiting { get; set; }
+    internal double WaitUntilTime { get; set; }
+
+    internal Stack<IEnumerator> Stack => _stack;
+
+    public void Stop() => Finish();
+
+    internal void Finish()
+    {
+        IsFinished = true;
+        _stack.Clear();
+        Waiting = null;
+    }
+}
