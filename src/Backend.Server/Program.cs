@@ -1,1 +1,3 @@
-Console.WriteLine("not yet");
+using Cratefall.Backend.Server.Commands;
+
+return await BackendCommandLine.Build(Console.Out, Console.Error).Parse(args).InvokeAsync();

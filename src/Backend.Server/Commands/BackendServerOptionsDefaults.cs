@@ -1,0 +1,6 @@
+namespace Cratefall.Backend.Server.Commands;
+
+internal static class BackendServerOptionsDefaults
+{
+    public static string GameVersion { get; } = new BackendServerOptions().GameVersion;
+}

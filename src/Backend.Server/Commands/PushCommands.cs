@@ -1,0 +1,23 @@
+using System.CommandLine;
+
+namespace Cratefall.Backend.Server.Commands;
+
+internal static class PushCommands
+{
+    public static Command Build(TextWriter output, TextWriter error)
+    {
+        var push = new Command("push", "Push messages.");
+        var body = new Argument<string>("MESSAGE");
+        var to = new Option<string?>("--to") { Description = "User id to send to; every device when omitted." };
+        var from = new Option<string>("--from") { Description = "Sender shown to the game.", DefaultValueFactory = _ => "operator" };
+        var send = new Command("send", "Send a message; running servers deliver it within a second.") { body, to, from };
+        send.SetAction(result => StoreAccess.Run(result, error, store =>
+        {
+            var id = store.Push.Send(result.GetValue(to), result.GetValue(from)!, result.GetValue(body)!);
+            output.WriteLine($"message {id} stored");
+            return 0;
+        }));
+        push.Subcommands.Add(send);
+        return push;
+    }
+}

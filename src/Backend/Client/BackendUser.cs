@@ -1,0 +1,7 @@
+namespace Cratefall.Backend.Client;
+
+/// <summary>The signed-in anonymous player. Display name is empty: anonymous players have none.</summary>
+public sealed record BackendUser(string UserId)
+{
+    public string DisplayName => "";
+}

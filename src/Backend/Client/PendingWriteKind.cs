@@ -1,0 +1,8 @@
+namespace Cratefall.Backend.Client;
+
+internal enum PendingWriteKind
+{
+    Merge,
+    Increment,
+    Analytics,
+}

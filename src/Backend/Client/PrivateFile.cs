@@ -1,0 +1,50 @@
+using System.Text;
+
+namespace Cratefall.Backend.Client;
+
+/// <summary>Whole-file writes that are atomic (temp file, then rename) and readable by the user only where the OS allows.</summary>
+internal static class PrivateFile
+{
+    private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    public static void Write(string path, string text)
+    {
+        var temp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UserOnly;
+        }
+
+        using (var stream = new FileStream(temp, options))
+        {
+            var bytes = Encoding.UTF8.GetBytes(text);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+
+        if (!OperatingSystem.IsWindows())
+        {
+            // A temp file left by an older run keeps its old mode; make sure.
+            File.SetUnixFileMode(temp, UserOnly);
+        }
+
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public static string? Read(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+}

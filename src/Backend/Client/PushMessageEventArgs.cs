@@ -1,0 +1,8 @@
+namespace Cratefall.Backend.Client;
+
+public sealed class PushMessageEventArgs : EventArgs
+{
+    public PushMessageEventArgs(PushMessage message) => Message = message;
+
+    public PushMessage Message { get; }
+}

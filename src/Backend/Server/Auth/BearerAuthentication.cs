@@ -1,0 +1,21 @@
+using Cratefall.Backend.Server.Storage;
+using Microsoft.AspNetCore.Http;
+
+namespace Cratefall.Backend.Server.Auth;
+
+internal static class BearerAuthentication
+{
+    private const string Prefix = "Bearer ";
+
+    /// <summary>The user id of the request's bearer token, or null.</summary>
+    public static string? UserId(HttpContext context, UserRepository users)
+    {
+        string? header = context.Request.Headers.Authorization;
+        if (header is null || !header.StartsWith(Prefix, StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+
+        return users.Authenticate(header[Prefix.Length..].Trim());
+    }
+}

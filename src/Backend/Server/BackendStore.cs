@@ -1,0 +1,46 @@
+using Cratefall.Backend.Server.Storage;
+
+namespace Cratefall.Backend.Server;
+
+/// <summary>
+/// The stored state of one data folder: the database and its repositories. The server holds one;
+/// the operator commands open their own on the same folder, also while the server runs.
+/// </summary>
+public sealed class BackendStore : IDisposable
+{
+    public const string VersionConfigKey = "version_android";
+
+    private BackendStore(BackendDatabase database, BackendServerOptions options)
+    {
+        Database = database;
+        var time = options.Time;
+        Users = new UserRepository(database, time);
+        Documents = new DocumentRepository(database, time, new DocumentLimits(options.MaxDocumentFields, options.MaxDocumentBytes));
+        Config = new ConfigRepository(database, time, new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            [VersionConfigKey] = options.GameVersion,
+        });
+        Analytics = new AnalyticsRepository(database, time);
+        Push = new PushRepository(database, time);
+    }
+
+    public BackendDatabase Database { get; }
+
+    public UserRepository Users { get; }
+
+    public DocumentRepository Documents { get; }
+
+    public ConfigRepository Config { get; }
+
+    public AnalyticsRepository Analytics { get; }
+
+    public PushRepository Push { get; }
+
+    public static BackendStore Open(string dataDirectory, BackendServerOptions? options = null)
+    {
+        options ??= new BackendServerOptions();
+        return new BackendStore(BackendDatabase.Open(dataDirectory, options.SynchronousFull), options);
+    }
+
+    public void Dispose() => Database.Dispose();
+}

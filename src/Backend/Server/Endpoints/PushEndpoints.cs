@@ -1,0 +1,98 @@
+using System.Globalization;
+using Cratefall.Backend.Server.Auth;
+using Cratefall.Backend.Server.Http;
+using Cratefall.Backend.Server.Push;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Hosting;
+
+namespace Cratefall.Backend.Server.Endpoints;
+
+internal static class PushEndpoints
+{
+    private const int MaxMessagesPerPoll = 100;
+
+    // Messages stored by another process (the operator command) are noticed at this pace.
+    private static readonly TimeSpan StorePollInterval = TimeSpan.FromMilliseconds(500);
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost("/v1/push/devices", async (BackendStore store, HttpContext context) =>
+        {
+            var userId = BearerAuthentication.UserId(context, store.Users);
+            if (userId is null)
+            {
+                return Errors.Unauthorized();
+            }
+
+            var deviceToken = await store.Push.RegisterDeviceAsync(userId, context.RequestAborted).ConfigureAwait(false);
+            return Results.Json(new { deviceToken });
+        });
+
+        // Long poll: ?device=TOKEN&after=LAST_HANDLED_ID&wait=SECONDS. "after" acknowledges what the client has handled.
+        app.MapGet("/v1/push/messages", async (BackendStore store, BackendServerOptions options, PushSignal signal, IHostApplicationLifetime lifetime, HttpContext context) =>
+        {
+            var userId = BearerAuthentication.UserId(context, store.Users);
+            if (userId is null)
+            {
+                return Errors.Unauthorized();
+            }
+
+            var query = context.Request.Query;
+            string? device = query["device"];
+            if (device is null || !store.Push.IsDeviceOf(userId, device))
+            {
+                return Errors.Json(StatusCodes.Status404NotFound, "Unknown push device for this user; register again.");
+            }
+
+            if (!TryReadLong(query["after"], out var after) || !TryReadLong(query["wait"], out var waitSeconds) || after < 0 || waitSeconds < 0)
+            {
+                return Errors.Json(StatusCodes.Status400BadRequest, "\"after\" and \"wait\" are non-negative integers.");
+            }
+
+            if (after > 0)
+            {
+                await store.Push.AcknowledgeAsync(device, after, context.RequestAborted).ConfigureAwait(false);
+            }
+
+            var wait = TimeSpan.FromSeconds(Math.Min(waitSeconds, (long)options.MaxPushWait.TotalSeconds));
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
+            var deadline = options.Time.GetUtcNow() + wait;
+            while (true)
+            {
+                var next = signal.Next;
+                var messages = store.Push.Pending(userId, device, MaxMessagesPerPoll);
+                var left = deadline - options.Time.GetUtcNow();
+                if (messages.Count > 0 || left <= TimeSpan.Zero || stop.IsCancellationRequested)
+                {
+                    return Results.Json(new
+                    {
+                        messages = messages.Select(m => new { id = m.Id, sender = m.Sender, body = m.Body, sentAt = m.SentAt.ToUnixTimeMilliseconds() }),
+                    });
+                }
+
+                var nap = left < StorePollInterval ? left : StorePollInterval;
+                try
+                {
+                    await Task.WhenAny(next, Task.Delay(nap, stop.Token)).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    // Answer with what there is on the next pass.
+                }
+            }
+        });
+    }
+
+    private static bool TryReadLong(string? text, out long value)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            value = 0;
+            return true;
+        }
+
+        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+    }
+}

@@ -1,0 +1,13 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Cratefall.Backend.Server.Http;
+
+internal static class Errors
+{
+    public static IResult Json(int statusCode, string message) => Results.Json(new ErrorBody(message), statusCode: statusCode);
+
+    public static IResult Unauthorized() => Json(StatusCodes.Status401Unauthorized, "Missing or invalid bearer token.");
+
+    // Deliberately the same text whether or not the other document exists.
+    public static IResult Forbidden() => Json(StatusCodes.Status403Forbidden, "A user may only reach documents under users/{own user id}.");
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text;
+using Cratefall.Backend.Protocol;
+using Microsoft.Data.Sqlite;
+
+namespace Cratefall.Backend.Server.Storage;
+
+/// <summary>
+/// Documents by path, their fields kept as one JSON object. Every change is a read-modify-write
+/// inside one immediate transaction, which makes merges and increments atomic. A client write id
+/// is recorded in the same transaction, so a retried write is applied once.
+/// </summary>
+public sealed class DocumentRepository
+{
+    private const int PruneEvery = 10_000;
+    private static readonly TimeSpan AppliedWriteRetention = TimeSpan.FromDays(7);
+
+    private readonly BackendDatabase _database;
+    private readonly TimeProvider _time;
+    private readonly DocumentLimits _limits;
+    private int _writesSincePrune;
+
+    public DocumentRepository(BackendDatabase database, TimeProvider time, DocumentLimits limits)
+    {
+        _database = database;
+        _time = time;
+        _limits = limits;
+    }
+
+    public StoredDocument Read(DocumentPath path) => _database.Read(connection => Read(connection, null, path));
+
+    public Task MergeAsync(string userId, DocumentPath path, IReadOnlyDictionary<string, FieldValue> fields, string? writeId, CancellationToken cancellationToken) =>
+        WriteOnceAsync(userId, writeId, (connection, transaction) =>
+        {
+            var current = LoadFields(connection, transaction, path);
+            foreach (var (name, value) in fields)
+            {
+                current[name] = value;
+            }
+
+            Store(connection, transaction, path, current);
+            return "";
+        }, cancellationToken);
+
+    public async Task<long> IncrementAsync(string userId, DocumentPath path, string field, long delta, string? writeId, CancellationToken cancellationToken)
+    {
+        var result = await WriteOnceAsync(userId, writeId, (connection, transaction) =>
+        {
+            var current = LoadFields(connection, transaction, path);
+            long total = delta;
+            if (current.TryGetValue(field, out var existing))
+            {
+                if (existing.Kind != FieldValueKind.Int64)
+                {
+                    throw new RequestRejectedException(409, $"Field \"{field}\" holds a {existing.Kind} value and cannot be incremented.");
+                }
+
+                try
+                {
+                    total = checked(existing.AsInt64() + delta);
+                }
+                catch (OverflowException)
+                {
+                    throw new RequestRejectedException(409, $"Incrementing field \"{field}\" would overflow a 64-bit integer.");
+                }
+            }
+
+            current[field] = total;
+            Store(connection, transaction, path, current);
+            return total.ToString(CultureInfo.InvariantCulture);
+        }, cancellationToken).ConfigureAwait(false);
+        return long.Parse(result, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Sets one field outside any user's request (operator use).</summary>
+    public string SetField(DocumentPath path, string field, FieldValue value) =>
+        _database.Write((connection, transaction) =>
+        {
+            var current = LoadFields(connection, transaction, path);
+            current[field] = value;
+            return Store(connection, transaction, path, current);
+        });
+
+    private Task<string> WriteOnceAsync(string userId, string? writeId, Func<SqliteConnection, SqliteTransaction, string> apply, CancellationToken cancellationToken) =>
+        _database.WriteAsync((connection, transaction) =>
+        {
+            if (writeId is not null)
+            {
+                var earlier = connection.Scalar(
+                    transaction,
+                    "SELECT result FROM applied_writes WHERE user_id = $user AND write_id = $id",
+                    ("$user", userId), ("$id", writeId));
+                if (earlier is string done)
+                {
+                    return done;
+                }
+            }
+
+            var result = apply(connection, transaction);
+            if (writeId is not null)
+            {
+                connection.Execute(
+                    transaction,
+                    "INSERT INTO applied_writes (user_id, write_id, applied_at, result) VALUES ($user, $id, $now, $result)",
+                    ("$user", userId), ("$id", writeId), ("$now", Now()), ("$result", result));
+                PruneOccasionally(connection, transaction);
+            }
+
+            return result;
+        }, cancellationToken);
+
+    private void PruneOccasionally(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        if (++_writesSincePrune < PruneEvery)
+        {
+            return;
+        }
+
+        _writesSincePrune = 0;
+        var cutoff = _time.GetUtcNow().Subtract(AppliedWriteRetention).ToUnixTimeMilliseconds();
+        connection.Execute(transaction, "DELETE FROM applied_writes WHERE applied_at < $cutoff", ("$cutoff", cutoff));
+    }
+
+    private static StoredDocument Read(SqliteConnection connection, SqliteTransaction? transaction, DocumentPath path)
+    {
+        var json = connection.Scalar(transaction, "SELECT fields FROM documents WHERE path = $path", ("$path", path.Text)) as string;
+        return json is null ? new StoredDocument(false, "{}") : new StoredDocument(true, json);
+    }
+
+    private static Dictionary<string, FieldValue> LoadFields(SqliteConnection connection, SqliteTransaction transaction, DocumentPath path)
+    {
+        var stored = Read(connection, transaction, path);
+        return stored.Exists ? FieldJson.FromJson(stored.FieldsJson) : new Dictionary<string, FieldValue>(StringComparer.Ordinal);
+    }
+
+    private string Store(SqliteConnection connection, SqliteTransaction transaction, DocumentPath path, Dictionary<string, FieldValue> fields)
+    {
+        if (fields.Count > _limits.MaxFields)
+        {
+            throw new RequestRejectedException(413, $"A document holds at most {_limits.MaxFields} fields; this write would make {fields.Count}.");
+        }
+
+        var json = FieldJson.ToJson(fields);
+        var bytes = Encoding.UTF8.GetByteCount(json);
+        if (bytes > _limits.MaxBytes)
+        {
+            throw new RequestRejectedException(413, $"A document holds at most {_limits.MaxBytes} bytes; this write would make {bytes}.");
+        }
+
+        connection.Execute(
+            transaction,
+            """
+            INSERT INTO documents (path, owner, fields, updated_at) VALUES ($path, $owner, $fields, $now)
+            ON CONFLICT(path) DO UPDATE SET fields = excluded.fields, updated_at = excluded.updated_at
+            """,
+            ("$path", path.Text), ("$owner", path.OwnerUserId ?? ""), ("$fields", json), ("$now", Now()));
+        return json;
+    }
+
+    private long Now() => _time.GetUtcNow().ToUnixTimeMilliseconds();
+}

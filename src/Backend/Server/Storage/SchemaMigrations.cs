@@ -1,0 +1,106 @@
+using Microsoft.Data.Sqlite;
+
+namespace Cratefall.Backend.Server.Storage;
+
+/// <summary>
+/// Schema versions tracked in PRAGMA user_version. Each step runs in one transaction together
+/// with its version bump, so a crash leaves either the old or the new schema.
+/// </summary>
+internal static class SchemaMigrations
+{
+    private static readonly string[] Steps =
+    [
+        // 0 -> 1
+        """
+        CREATE TABLE users (
+            id TEXT PRIMARY KEY,
+            token_hash BLOB NOT NULL,
+            created_at INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE TABLE documents (
+            path TEXT PRIMARY KEY,
+            owner TEXT NOT NULL,
+            fields TEXT NOT NULL,
+            updated_at INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE TABLE applied_writes (
+            user_id TEXT NOT NULL,
+            write_id TEXT NOT NULL,
+            applied_at INTEGER NOT NULL,
+            result TEXT,
+            PRIMARY KEY (user_id, write_id)
+        ) WITHOUT ROWID;
+        CREATE INDEX applied_writes_by_time ON applied_writes(applied_at);
+        CREATE TABLE config (
+            key TEXT PRIMARY KEY,
+            value TEXT NOT NULL,
+            updated_at INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE TABLE analytics_events (
+            id INTEGER PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            name TEXT NOT NULL,
+            param_name TEXT,
+            param_value TEXT,
+            occurred_at INTEGER NOT NULL,
+            received_at INTEGER NOT NULL
+        );
+        CREATE INDEX analytics_by_name_time ON analytics_events(name, occurred_at);
+        CREATE TABLE push_devices (
+            token TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            cursor INTEGER NOT NULL,
+            created_at INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE TABLE push_messages (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id TEXT,
+            sender TEXT NOT NULL,
+            body TEXT NOT NULL,
+            created_at INTEGER NOT NULL
+        );
+        CREATE INDEX push_messages_by_user ON push_messages(user_id, id);
+        """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    public static void Apply(SqliteConnection connection)
+    {
+        var version = ReadVersion(connection);
+        if (version > LatestVersion)
+        {
+            throw new InvalidOperationException(
+                $"The database has schema version {version}, newer than this server's {LatestVersion}.");
+        }
+
+        while (version < LatestVersion)
+        {
+            using var transaction = connection.BeginTransaction(deferred: false);
+            // Another process may have migrated while we waited for the lock.
+            version = ReadVersion(connection, transaction);
+            if (version >= LatestVersion)
+            {
+                break;
+            }
+
+            using (var command = connection.CreateCommand())
+            {
+                command.Transaction = transaction;
+                command.CommandText = Steps[version] + $"\nPRAGMA user_version = {version + 1};";
+                command.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+            version++;
+        }
+    }
+
+    public static int ReadVersion(SqliteConnection connection, SqliteTransaction? transaction = null)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "PRAGMA user_version;";
+        return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
