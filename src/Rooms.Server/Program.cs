@@ -1,1 +1,56 @@
-Console.WriteLine("not yet");
+using System.CommandLine;
+using Cratefall.Rooms.Server;
+using Microsoft.Extensions.Logging;
+
+var portOption = new Option<int>("--port") { Description = "UDP port to listen on", DefaultValueFactory = _ => 7777 };
+var bindOption = new Option<string>("--bind") { Description = "IPv4 address to bind", DefaultValueFactory = _ => "127.0.0.1" };
+var statusOption = new Option<int>("--status-interval") { Description = "Seconds between status lines (0: none)", DefaultValueFactory = _ => 10 };
+var logLevelOption = new Option<LogLevel>("--log-level") { Description = "Lowest log level written", DefaultValueFactory = _ => LogLevel.Information };
+var tickOption = new Option<int>("--tick-ms") { Description = "Server tick interval in milliseconds", DefaultValueFactory = _ => 1 };
+
+var root = new RootCommand("Cratefall room server: matchmaking and rooms over UDP")
+{
+    portOption, bindOption, statusOption, logLevelOption, tickOption,
+};
+root.SetAction(async (parse, cancel) =>
+{
+    using var loggerFactory = LoggerFactory.Create(b => b
+        .SetMinimumLevel(parse.GetValue(logLevelOption))
+        .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }));
+    var log = loggerFactory.CreateLogger("Cratefall.Rooms.Server");
+    var options = new RoomServerOptions { TickIntervalMs = Math.Max(1, parse.GetValue(tickOption)) };
+    using var server = new RoomServer(options, log);
+    int port = parse.GetValue(portOption);
+    string bind = parse.GetValue(bindOption)!;
+    try
+    {
+        server.Start(port, bind);
+    }
+    catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+    {
+        log.LogError("Cannot start: {Message}", ex.Message);
+        return 1;
+    }
+    log.LogInformation("Room server listening on {Bind}:{Port}", bind, server.Port);
+
+    var status = new StatusReporter(server, log);
+    int interval = parse.GetValue(statusOption);
+    try
+    {
+        while (!cancel.IsCancellationRequested)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(interval > 0 ? interval : 1), cancel);
+            if (interval > 0)
+            {
+                status.Report();
+            }
+        }
+    }
+    catch (OperationCanceledException)
+    {
+        // Ctrl+C: fall through to the clean shutdown.
+    }
+    server.Stop("server shutting down");
+    return 0;
+});
+return await root.Parse(args).InvokeAsync();

@@ -1,3 +1,0 @@
-namespace Cratefall.Rooms;
-
-internal static class PlaceholderRooms { }

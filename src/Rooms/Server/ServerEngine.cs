@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Cratefall.Rooms.Protocol;
+using LiteNetLib;
+using Microsoft.Extensions.Logging;
+
+namespace Cratefall.Rooms.Server;
+
+/// <summary>Transport side of the server: connections, packets, the tick. All state is touched on the tick thread.</summary>
+internal sealed partial class ServerEngine : INetEventListener
+{
+    private readonly RoomServerOptions _options;
+    private readonly ILogger _log;
+    private readonly NetManager _net;
+    private readonly ServerOutbox _out = new();
+    private readonly RoomLogic _logic;
+    private readonly Dictionary<int, ServerSession> _sessions = [];
+    private long _framesReceived;
+    private long _violations;
+    private long _ticks;
+    private long _allocated;
+
+    public ServerEngine(RoomServerOptions options, ILogger log)
+    {
+        _options = options;
+        _log = log;
+        _logic = new RoomLogic(_out, options, log);
+        _net = new NetManager(this)
+        {
+            AutoRecycle = true,
+            DisconnectTimeout = options.DisconnectTimeoutMs,
+            UpdateTime = 15,
+            ChannelsCount = 1,
+            UnsyncedEvents = false,
+            UseNativeSockets = true,
+            MtuDiscovery = true,
+        };
+    }
+
+    public int Port => _net.LocalPort;
+
+    public bool Start(IPAddress bind, int port) => _net.Start(bind, IPAddress.IPv6None, port);
+
+    public void Tick()
+    {
+        _net.PollEvents();
+        _out.FlushAll();
+        _net.TriggerUpdate();
+        _ticks++;
+    }
+
+    public RoomServerStats Stats() => new(
+        _sessions.Count, _logic.RoomCount, Interlocked.Read(ref _framesReceived), _out.FramesRelayed, _out.PacketsSent,
+        Interlocked.Read(ref _violations), Interlocked.Read(ref _allocated), Interlocked.Read(ref _ticks));
+
+    public void RecordAllocated(long bytes) => Interlocked.Exchange(ref _allocated, bytes);
+
+    /// <summary>Tells every client why, gives the notices a moment to leave, then closes the socket.</summary>
+    public void Shutdown(string reason)
+    {
+        _net.DisconnectAll(CloseMessage.Encode(CloseReason.ServerShutdown, reason));
+        var sw = Stopwatch.StartNew();
+        while (_net.ConnectedPeersCount > 0 && sw.ElapsedMilliseconds < 300)
+        {
+            _net.PollEvents();
+            _net.TriggerUpdate();
+            Thread.Sleep(5);
+        }
+        _net.Stop(true);
+        _sessions.Clear();
+    }
+
+    public void OnConnectionRequest(ConnectionRequest request)
+    {
+        var d = request.Data;
+        var payload = new ReadOnlySpan<byte>(d.RawData, d.Position, d.AvailableBytes);
+        var version = ConnectRequest.TryDecode(payload, out bool mismatch);
+        if (version == null)
+        {
+            var reason = mismatch ? CloseReason.VersionMismatch : CloseReason.BadRequest;
+            LogRejected(request.RemoteEndPoint.ToString(), reason);
+            request.Reject(CloseMessage.Encode(reason, mismatch ? "protocol version not supported" : "bad connection request"));
+            return;
+        }
+        if (_net.ConnectedPeersCount >= _options.MaxConnections)
+        {
+            request.Reject(CloseMessage.Encode(CloseReason.ServerFull, "server full"));
+            return;
+        }
+        var peer = request.Accept();
+        peer.Tag = _logic.LobbyFor(version);
+    }
+
+    public void OnPeerConnected(NetPeer peer)
+    {
+        if (peer.Tag is not ServerLobby lobby)
+        {
+            _net.DisconnectPeer(peer, CloseMessage.Encode(CloseReason.BadRequest, "no handshake"));
+            return;
+        }
+        var s = new ServerSession(peer, lobby);
+        peer.Tag = s;
+        _sessions[peer.Id] = s;
+        s.RateWindowStart = Environment.TickCount64;
+        _logic.OnConnected(s);
+    }
+
+    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        if (peer.Tag is not ServerSession s)
+        {
+            return;
+        }
+        _sessions.Remove(peer.Id);
+        if (s.Closed)
+        {
+            return;
+        }
+        s.Closed = true;
+        LogDisconnected(s.Id, disconnectInfo.Reason);
+        _logic.OnDisconnected(s);
+    }
+
+    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        if (peer.Tag is not ServerSession s || s.Closed)
+        {
+            return;
+        }
+        var packet = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+        try
+        {
+            CheckRate(s, packet.Length);
+            var frames = new FrameReader(packet);
+            while (frames.TryNext(out var type, out var body))
+            {
+                _framesReceived++;
+                s.FramesInWindow++;
+                _logic.Handle(s, type, body);
+            }
+        }
+        catch (BadMessageException ex)
+        {
+            Close(s, CloseReason.ProtocolViolation, ex.Message);
+        }
+    }
+
+    private void CheckRate(ServerSession s, int bytes)
+    {
+        long now = Environment.TickCount64;
+        if (now - s.RateWindowStart >= 1000)
+        {
+            s.RateWindowStart = now;
+            s.FramesInWindow = 0;
+            s.BytesInWindow = 0;
+        }
+        s.BytesInWindow += bytes;
+        if (s.FramesInWindow > _options.MaxFramesPerSecond || s.BytesInWindow > _options.MaxBytesPerSecond)
+        {
+            throw new BadMessageException("message rate limit exceeded");
+        }
+    }
+
+    private void Close(ServerSession s, CloseReason reason, string text)
+    {
+        if (s.Closed)
+        {
+            return;
+        }
+        _violations++;
+        s.Closed = true;
+        LogClosed(s.Id, text);
+        _logic.OnDisconnected(s);
+        _net.DisconnectPeer(s.Peer, CloseMessage.Encode(reason, text));
+    }
+
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => LogNetworkError(endPoint.ToString(), socketError);
+
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+    public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+        if (peer.Tag is ServerSession s)
+        {
+            s.RefreshLimits();
+        }
+    }
+
+    public void OnMessageDelivered(NetPeer peer, object userData) { }
+
+    public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+
+    public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection {Id} closed: {Text}")]
+    private partial void LogClosed(int id, string text);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Connection request from {EndPoint} rejected: {Reason}")]
+    private partial void LogRejected(string endPoint, CloseReason reason);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Connection {Id} gone: {Reason}")]
+    private partial void LogDisconnected(int id, DisconnectReason reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Network error from {EndPoint}: {Error}")]
+    private partial void LogNetworkError(string endPoint, SocketError error);
+}

@@ -1,0 +1,141 @@
+using Cratefall.Rooms.Protocol;
+
+namespace Cratefall.Rooms.Server;
+
+/// <summary>Writes server-to-client frames into the sessions' batches and remembers whom to flush.</summary>
+internal sealed class ServerOutbox
+{
+    private readonly List<ServerSession> _dirty = [];
+
+    public long FramesRelayed { get; private set; }
+
+    public long PacketsSent { get; private set; }
+
+    public void FlushAll()
+    {
+        foreach (var s in _dirty)
+        {
+            s.Dirty = false;
+            if (s.Closed)
+            {
+                s.Reliable.Clear();
+                s.Unreliable.Clear();
+                continue;
+            }
+            long before = s.Reliable.PacketsSent + s.Unreliable.PacketsSent;
+            s.Reliable.Flush();
+            s.Unreliable.Flush();
+            PacketsSent += s.Reliable.PacketsSent + s.Unreliable.PacketsSent - before;
+        }
+        _dirty.Clear();
+    }
+
+    private PacketBatch Reliable(ServerSession s)
+    {
+        Touch(s);
+        return s.Reliable;
+    }
+
+    private void Touch(ServerSession s)
+    {
+        FramesRelayed++;
+        if (!s.Dirty)
+        {
+            s.Dirty = true;
+            _dirty.Add(s);
+        }
+    }
+
+    public void InMatchmaking(ServerSession s) => Reliable(s).Append(MessageType.InMatchmaking, []);
+
+    public void LeftRoom(ServerSession s) => Reliable(s).Append(MessageType.LeftRoom, []);
+
+    public void JoinComplete(ServerSession s) => Reliable(s).Append(MessageType.JoinComplete, []);
+
+    public void Failed(ServerSession s, RoomOperation op, RoomFailureReason reason, string text, int token = 0)
+    {
+        var b = Reliable(s);
+        var w = b.Begin(MessageType.OperationFailed, WireSizes.OperationFailedBody);
+        w.WriteByte((byte)op);
+        w.WriteByte((byte)reason);
+        w.WriteInt32(token);
+        w.WriteString(text.Length > 100 ? text[..100] : text);
+        b.End(w.Position);
+    }
+
+    public void Joined(ServerSession s, ServerRoom room)
+    {
+        var b = Reliable(s);
+        var w = b.Begin(MessageType.JoinedRoom, WireSizes.JoinedRoomBody);
+        w.WriteBlob8(room.NameBytes);
+        w.WriteByte((byte)room.MaxPlayers);
+        w.WriteByte((byte)((room.IsVisible ? RoomFlags.Visible : 0) | (room.IsOpen ? RoomFlags.Open : 0)));
+        w.WriteInt32(s.ActorNumber);
+        w.WriteInt32(room.MasterActor);
+        w.WriteByte((byte)room.Participants.Count);
+        foreach (var p in room.Participants)
+        {
+            w.WriteInt32(p.ActorNumber);
+        }
+        b.End(w.Position);
+    }
+
+    public void Actor(ServerSession s, MessageType type, int actor)
+    {
+        var b = Reliable(s);
+        var w = b.Begin(type, 4);
+        w.WriteInt32(actor);
+        b.End(4);
+    }
+
+    public void Properties(ServerSession s, ServerSession owner, PropertyFlags flags)
+    {
+        var b = Reliable(s);
+        var w = b.Begin(MessageType.PropertiesUpdated, WireSizes.PropertiesBody);
+        w.WriteInt32(owner.ActorNumber);
+        w.WriteByte((byte)flags);
+        owner.Properties.Write(ref w);
+        b.End(w.Position);
+    }
+
+    /// <summary>Relays a property update as received (already validated), so unchanged keys are not resent.</summary>
+    public void PropertiesChange(ServerSession s, int ownerActor, PropertyFlags flags, ReadOnlySpan<byte> entries)
+    {
+        var b = Reliable(s);
+        var w = b.Begin(MessageType.PropertiesUpdated, 4 + 1 + entries.Length);
+        w.WriteInt32(ownerActor);
+        w.WriteByte((byte)flags);
+        w.WriteBytes(entries);
+        b.End(w.Position);
+    }
+
+    public void Spawned(ServerSession s, ServerObject obj)
+    {
+        var b = Reliable(s);
+        var w = b.Begin(MessageType.ObjectSpawned, WireSizes.ObjectSpawnedBody);
+        obj.WriteSpawned(ref w);
+        b.End(w.Position);
+    }
+
+    public void Destroyed(ServerSession s, int firstViewId) => Actor(s, MessageType.ObjectDestroyed, firstViewId);
+
+    public void State(ServerSession s, int viewId, ReadOnlySpan<byte> payload, bool reliable)
+    {
+        Touch(s);
+        var b = reliable ? s.Reliable : s.Unreliable;
+        var w = b.Begin(MessageType.StateRelay, 4 + 1 + payload.Length);
+        w.WriteInt32(viewId);
+        w.WriteBlob8(payload);
+        b.End(w.Position);
+    }
+
+    public void Rpc(ServerSession s, int viewId, int senderActor, ReadOnlySpan<byte> methodAndArgs)
+    {
+        var b = Reliable(s);
+        var w = b.Begin(MessageType.RpcRelay, 8 + methodAndArgs.Length);
+        w.WriteInt32(viewId);
+        w.WriteInt32(senderActor);
+        w.WriteBytes(methodAndArgs);
+        b.End(w.Position);
+    }
+}

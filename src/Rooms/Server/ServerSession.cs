@@ -1,0 +1,57 @@
+using Cratefall.Rooms.Protocol;
+using LiteNetLib;
+
+namespace Cratefall.Rooms.Server;
+
+/// <summary>One connected client: its place in matchmaking or a room, and its outgoing batches.</summary>
+internal sealed class ServerSession : IPacketSink
+{
+    private readonly NetPeer _peer;
+
+    public ServerSession(NetPeer peer, ServerLobby lobby)
+    {
+        _peer = peer;
+        Lobby = lobby;
+        Reliable = new PacketBatch(this, reliable: true, peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered));
+        Unreliable = new PacketBatch(this, reliable: false, peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced));
+    }
+
+    public int Id => _peer.Id;
+
+    public NetPeer Peer => _peer;
+
+    public ServerLobby Lobby { get; }
+
+    public ServerRoom? Room { get; set; }
+
+    public int ActorNumber { get; set; }
+
+    public PropertyTable Properties { get; } = new();
+
+    public PacketBatch Reliable { get; }
+
+    public PacketBatch Unreliable { get; }
+
+    /// <summary>Queued in the server's flush list this tick.</summary>
+    public bool Dirty { get; set; }
+
+    public bool Closed { get; set; }
+
+    public long RateWindowStart { get; set; }
+
+    public int FramesInWindow { get; set; }
+
+    public int BytesInWindow { get; set; }
+
+    /// <summary>Kinds of ignored input already logged for this connection, so each is logged once.</summary>
+    public int LoggedIgnores { get; set; }
+
+    public void SendPacket(ReadOnlySpan<byte> packet, bool reliable) =>
+        _peer.Send(packet, 0, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+
+    public void RefreshLimits()
+    {
+        Reliable.Limit = _peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered);
+        Unreliable.Limit = _peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
+    }
+}

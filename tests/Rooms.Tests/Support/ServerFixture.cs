@@ -1,0 +1,47 @@
+using Cratefall.Rooms.Server;
+
+namespace Cratefall.Rooms.Tests.Support;
+
+/// <summary>A real server on 127.0.0.1 and an ephemeral port; fails the test on any error line it logged.</summary>
+internal sealed class ServerFixture : IDisposable
+{
+    private readonly List<Player> _players = [];
+
+    public ServerFixture(RoomServerOptions? options = null)
+    {
+        Server = new RoomServer(options ?? new RoomServerOptions { DisconnectTimeoutMs = 3000 }, Log);
+        Server.Start(0, "127.0.0.1");
+    }
+
+    public RoomServer Server { get; }
+
+    public CollectingLogger Log { get; } = new();
+
+    public int Port => Server.Port;
+
+    public Player NewPlayer(string gameVersion = "1.0")
+    {
+        var p = new Player(Port, gameVersion);
+        _players.Add(p);
+        return p;
+    }
+
+    /// <summary>Connects and waits until the player reached matchmaking.</summary>
+    public Player Connected(string gameVersion = "1.0")
+    {
+        var p = NewPlayer(gameVersion);
+        p.Connect();
+        Pump.Until(() => p.Client.InLobby, p);
+        return p;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _players)
+        {
+            p.Dispose();
+        }
+        Server.Dispose();
+        Assert.Empty(Log.Errors);
+    }
+}
