@@ -1,1 +1,4 @@
-Console.WriteLine("not yet");
+using System.CommandLine;
+using Cratefall.Game;
+
+return GameCommandLine.Build(GameBoot.Run).Parse(args).Invoke();

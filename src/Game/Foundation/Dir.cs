@@ -1,0 +1,8 @@
+namespace Cratefall.Game;
+
+public enum Dir
+{
+    Left = 0,
+    Right = 1,
+    Max = 2,
+}

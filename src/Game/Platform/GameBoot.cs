@@ -1,0 +1,60 @@
+using Cratefall.Engine;
+using Microsoft.Extensions.Logging;
+
+namespace Cratefall.Game;
+
+/// <summary>Sets up logging, the engine host and the first scene, and runs the game.</summary>
+public static class GameBoot
+{
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "Content", "Resources");
+
+    public static EngineOptions EngineOptionsFor(GameOptions o, string? contentRoot = null) => new()
+    {
+        ContentRoot = contentRoot ?? ContentRoot,
+        DataDir = o.DataDir,
+        Language = o.Language,
+        Assemblies = new[] { typeof(GameBoot).Assembly },
+    };
+
+    public static ILoggerFactory CreateLoggerFactory(LogLevel level) => LoggerFactory.Create(b => b
+        .SetMinimumLevel(level)
+        .AddSimpleConsole(c =>
+        {
+            c.SingleLine = true;
+            c.TimestampFormat = "HH:mm:ss.fff ";
+            c.IncludeScopes = false;
+        }));
+
+    /// <summary>Resets the game's process-wide state so a new host starts a fresh run.</summary>
+    public static void ResetRunState()
+    {
+        Constant.ResetForNewRun();
+        Global.ResetForNewRun();
+        Scene_Manager.ResetForNewRun();
+        BackendManager.isBackendInitialized = 0;
+    }
+
+    public static int Run(GameOptions o)
+    {
+        using ILoggerFactory loggers = CreateLoggerFactory(o.LogLevel);
+        Log.Logger = loggers.CreateLogger("Cratefall");
+        try
+        {
+            Directory.CreateDirectory(o.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The data folder '{o.DataDir}' cannot be created: {e.Message}");
+            return 1;
+        }
+        if (!o.Headless)
+        {
+            Log.Warning("The desktop window is not available in this build; running headless.");
+        }
+        var platform = new HeadlessPlatform(realTimePacing: true);
+        using var host = new EngineHost(EngineOptionsFor(o), platform);
+        ResetRunState();
+        host.Boot(o.FirstScene);
+        return host.Run(o.QuitAfter);
+    }
+}

@@ -1,0 +1,28 @@
+using Microsoft.Extensions.Logging;
+
+namespace Cratefall.Game;
+
+/// <summary>The game's command line.</summary>
+public sealed record GameOptions
+{
+    public bool Headless { get; init; }
+    public float? QuitAfter { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public float ScreenshotAt { get; init; } = 3f;
+    public string? Language { get; init; }
+    public string DataDir { get; init; } = DefaultDataDir();
+    public string? Rooms { get; init; }
+    public string? Backend { get; init; }
+    public bool NoEmbedded { get; init; }
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
+    public string? AutoMatch { get; init; }
+    public string FirstScene { get; init; } = "TeamLogo";
+
+    public static string DefaultDataDir()
+    {
+        string baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg
+            ? xdg
+            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        return Path.Combine(baseDir, "Cratefall");
+    }
+}
