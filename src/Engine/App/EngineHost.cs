@@ -40,6 +40,7 @@ public sealed class EngineHost : IDisposable
         MainThread = new MainThreadContext();
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
+        EngineModules.InstallDefaults(this);
         ModulesCreated?.Invoke(this);
     }
 

@@ -3,6 +3,15 @@ namespace Cratefall.Engine;
 /// <summary>A sound file (WAV or OGG). The audio backend decodes it on first play.</summary>
 public sealed class AudioClip : EngineObject
 {
+    /// <summary>A clip without a file behind it (generated sound, tests).</summary>
+    public AudioClip(string name, float length, bool stream = false)
+    {
+        File = string.Empty;
+        Name = name;
+        Length = length;
+        Stream = stream;
+    }
+
     internal AudioClip(string file, float length)
     {
         File = file;
@@ -17,6 +26,9 @@ public sealed class AudioClip : EngineObject
 
     /// <summary>Owned by the audio backend.</summary>
     public object? NativeHandle { get; set; }
+
+    /// <summary>Long clips (music) the backend streams from disk instead of decoding whole.</summary>
+    public bool Stream { get; set; }
 
     /// <summary>True once decoding failed; the clip then stays silent.</summary>
     public bool Broken { get; set; }

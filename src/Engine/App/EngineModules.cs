@@ -1,0 +1,13 @@
+namespace Cratefall.Engine;
+
+/// <summary>Attaches the engine's built-in modules and headless default services to a new host.</summary>
+internal static class EngineModules
+{
+    internal static void InstallDefaults(EngineHost host)
+    {
+        host.SetService<ITextMeasurer>(new ApproximateTextMeasurer());
+        host.SetService<IClipboard>(new HeadlessClipboard());
+        host.SetService<IAudioBackend>(new RecordingAudioBackend());
+        host.AddModule(new RenderModule(host));
+    }
+}

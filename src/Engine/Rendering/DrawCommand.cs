@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Cratefall.Engine;
+
+/// <summary>
+/// One entry of a frame's draw list. All positions are window pixels from the top-left corner.
+/// A quad's corners run top-left, top-right, bottom-right, bottom-left of the source picture,
+/// so rotation and mirroring need no extra fields.
+/// </summary>
+public readonly struct DrawCommand
+{
+    public DrawCommandKind Kind { get; init; }
+
+    /// <summary>Quad: the texture, or null for a solid colour.</summary>
+    public Texture? Texture { get; init; }
+
+    /// <summary>Quad: texture pixels from the top-left of the texture.</summary>
+    public RectF Source { get; init; }
+
+    public Vector2 TopLeft { get; init; }
+
+    public Vector2 TopRight { get; init; }
+
+    public Vector2 BottomRight { get; init; }
+
+    public Vector2 BottomLeft { get; init; }
+
+    /// <summary>Quad tint or text colour.</summary>
+    public Color Color { get; init; }
+
+    /// <summary>Text: the font, or null for the backend's default font.</summary>
+    public Font? Font { get; init; }
+
+    public string? Text { get; init; }
+
+    /// <summary>Text: size in window pixels.</summary>
+    public float FontSize { get; init; }
+
+    /// <summary>Text: top-left of the line.</summary>
+    public Vector2 Position { get; init; }
+
+    /// <summary>Text: extra pixels between letters.</summary>
+    public float LetterSpacing { get; init; }
+
+    /// <summary>PushClip: the scissor rectangle, already inside the enclosing clip.</summary>
+    public RectF Clip { get; init; }
+
+    public static DrawCommand Quad(Texture? texture, RectF source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color color) => new()
+    {
+        Kind = DrawCommandKind.Quad,
+        Texture = texture,
+        Source = source,
+        TopLeft = topLeft,
+        TopRight = topRight,
+        BottomRight = bottomRight,
+        BottomLeft = bottomLeft,
+        Color = color,
+    };
+
+    public static DrawCommand TextLine(Font? font, string text, float fontSize, Vector2 position, Color color, float letterSpacing = 0f) => new()
+    {
+        Kind = DrawCommandKind.Text,
+        Font = font,
+        Text = text,
+        FontSize = fontSize,
+        Position = position,
+        Color = color,
+        LetterSpacing = letterSpacing,
+    };
+
+    public static DrawCommand PushClip(RectF clip) => new() { Kind = DrawCommandKind.PushClip, Clip = clip };
+
+    public static DrawCommand PopClip() => new() { Kind = DrawCommandKind.PopClip };
+}
