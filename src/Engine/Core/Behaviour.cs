@@ -41,40 +41,54 @@ public abstract class Behaviour : Component
     internal BehaviourTypeInfo TypeInfo => BehaviourTypeInfo.Of(GetType());
 
     /// <summary>When the component is created (first time its object is active).</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
     /// <summary>Whenever the behaviour becomes enabled and its object active.</summary>
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
     /// <summary>Before the first per-frame callback.</summary>
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
 
     /// <summary>Every frame.</summary>
-    protected internal virtual void OnUpdate() { }
+    protected virtual void OnUpdate() { }
 
     /// <summary>Every frame, after all per-frame callbacks and routines.</summary>
-    protected internal virtual void OnLateUpdate() { }
+    protected virtual void OnLateUpdate() { }
 
     /// <summary>Every fixed physics step, before the step.</summary>
-    protected internal virtual void OnFixedUpdate() { }
+    protected virtual void OnFixedUpdate() { }
 
     /// <summary>When the behaviour is disabled or its object deactivated or destroyed.</summary>
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
     /// <summary>When the component is destroyed.</summary>
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>When a 2D collision of this object's collider begins (delivered after the physics step).</summary>
-    protected internal virtual void OnCollisionBegin2D(Collision2D collision) { }
+    protected virtual void OnCollisionBegin2D(Collision2D collision) { }
 
     /// <summary>The application was paused (true) or resumed (false).</summary>
-    protected internal virtual void OnAppPause(bool paused) { }
+    protected virtual void OnAppPause(bool paused) { }
 
     /// <summary>The application gained (true) or lost (false) focus.</summary>
-    protected internal virtual void OnAppFocus(bool focused) { }
+    protected virtual void OnAppFocus(bool focused) { }
 
     /// <summary>The application is quitting.</summary>
-    protected internal virtual void OnAppQuit() { }
+    protected virtual void OnAppQuit() { }
+
+    // The frame loop and engine modules call the callbacks through these.
+    internal void CallCreate() => OnCreate();
+    internal void CallEnable() => OnEnable();
+    internal void CallStart() => OnStart();
+    internal void CallUpdate() => OnUpdate();
+    internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallFixedUpdate() => OnFixedUpdate();
+    internal void CallDisable() => OnDisable();
+    internal void CallDestroy() => OnDestroy();
+    internal void CallCollisionBegin2D(Collision2D collision) => OnCollisionBegin2D(collision);
+    internal void CallAppPause(bool paused) => OnAppPause(paused);
+    internal void CallAppFocus(bool focused) => OnAppFocus(focused);
+    internal void CallAppQuit() => OnAppQuit();
 
     /// <summary>Starts a timed routine owned by this behaviour. It ends with the behaviour or when its object is deactivated.</summary>
     public Routine StartRoutine(IEnumerator steps)

@@ -15,10 +15,10 @@ internal sealed class BehaviourTypeInfo
 
     private BehaviourTypeInfo(Type t)
     {
-        HasUpdate = Overrides(t, nameof(Behaviour.OnUpdate));
-        HasLateUpdate = Overrides(t, nameof(Behaviour.OnLateUpdate));
-        HasFixedUpdate = Overrides(t, nameof(Behaviour.OnFixedUpdate));
-        HasStart = Overrides(t, nameof(Behaviour.OnStart));
+        HasUpdate = Overrides(t, "OnUpdate");
+        HasLateUpdate = Overrides(t, "OnLateUpdate");
+        HasFixedUpdate = Overrides(t, "OnFixedUpdate");
+        HasStart = Overrides(t, "OnStart");
     }
 
     public static BehaviourTypeInfo Of(Type t) => Cache.GetOrAdd(t, static x => new BehaviourTypeInfo(x));

@@ -161,7 +161,7 @@ public sealed class World
         {
             b.Created = true;
             b.IsLive = true;
-            Invoke(b, static x => x.OnCreate(), "creation");
+            Invoke(b, static x => x.CallCreate(), "creation");
             if (b.IsDestroyed || b.DestroyRequested && !b.SceneObject.ActiveInHierarchy)
             {
                 return;
@@ -174,14 +174,14 @@ public sealed class World
         {
             _enabledSet.Add(b);
             Register(b);
-            Invoke(b, static x => x.OnEnable(), "enable");
+            Invoke(b, static x => x.CallEnable(), "enable");
         }
         else if (!shouldRun && running)
         {
             _enabledSet.Remove(b);
             Unregister(b);
             Routines.StopAll(b);
-            Invoke(b, static x => x.OnDisable(), "disable");
+            Invoke(b, static x => x.CallDisable(), "disable");
         }
     }
 
@@ -273,7 +273,7 @@ public sealed class World
             Behaviour? b = _fixed[i];
             if (b is not null && b.Started)
             {
-                try { b.OnFixedUpdate(); }
+                try { b.CallFixedUpdate(); }
                 catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.physics step on '{b.Name}'"); }
             }
         }
@@ -299,7 +299,7 @@ public sealed class World
             b.Started = true;
             if (b.TypeInfo.HasStart)
             {
-                try { b.OnStart(); }
+                try { b.CallStart(); }
                 catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.start on '{b.Name}'"); }
             }
         }
@@ -313,7 +313,7 @@ public sealed class World
             Behaviour? b = _update[i];
             if (b is not null && b.Started)
             {
-                try { b.OnUpdate(); }
+                try { b.CallUpdate(); }
                 catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.update on '{b.Name}'"); }
             }
         }
@@ -327,7 +327,7 @@ public sealed class World
             Behaviour? b = _late[i];
             if (b is not null && b.Started)
             {
-                try { b.OnLateUpdate(); }
+                try { b.CallLateUpdate(); }
                 catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.after update on '{b.Name}'"); }
             }
         }
@@ -338,7 +338,7 @@ public sealed class World
         Behaviour[] targets = _appEventTargets.ToArray();
         foreach (Behaviour b in targets)
         {
-            if (!b.IsDestroyed) { Invoke(b, x => x.OnAppPause(paused), "pause"); }
+            if (!b.IsDestroyed) { Invoke(b, x => x.CallAppPause(paused), "pause"); }
         }
     }
 
@@ -347,7 +347,7 @@ public sealed class World
         Behaviour[] targets = _appEventTargets.ToArray();
         foreach (Behaviour b in targets)
         {
-            if (!b.IsDestroyed) { Invoke(b, x => x.OnAppFocus(focused), "focus"); }
+            if (!b.IsDestroyed) { Invoke(b, x => x.CallAppFocus(focused), "focus"); }
         }
     }
 
@@ -356,7 +356,7 @@ public sealed class World
         Behaviour[] targets = _appEventTargets.ToArray();
         foreach (Behaviour b in targets)
         {
-            if (!b.IsDestroyed) { Invoke(b, static x => x.OnAppQuit(), "quit"); }
+            if (!b.IsDestroyed) { Invoke(b, static x => x.CallAppQuit(), "quit"); }
         }
     }
 
@@ -445,12 +445,12 @@ public sealed class World
         {
             Unregister(b);
             Routines.StopAll(b);
-            Invoke(b, static x => x.OnDisable(), "disable");
+            Invoke(b, static x => x.CallDisable(), "disable");
         }
         Routines.StopAll(b);
         if (b.Created)
         {
-            Invoke(b, static x => x.OnDestroy(), "destroy");
+            Invoke(b, static x => x.CallDestroy(), "destroy");
         }
         b.IsDestroyed = true;
         _all.Remove(b);
