@@ -1,3 +1,0 @@
-namespace Cratefall.Engine.Desktop;
-
-internal static class PlaceholderEngine_Desktop { }

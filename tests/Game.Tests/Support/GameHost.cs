@@ -1,0 +1,67 @@
+using Cratefall.Engine;
+using Cratefall.Game;
+
+namespace Cratefall.Game.Tests.Support;
+
+/// <summary>A headless host over the game's real content with a throw-away data folder.</summary>
+internal sealed class GameHost : IDisposable
+{
+    private readonly bool _ownsDataDir;
+
+    public GameHost(string? dataDir = null, int width = 1280, int height = 720, string? language = "en")
+    {
+        _ownsDataDir = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "cf-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        Platform = new HeadlessPlatform(width, height);
+        Host = new EngineHost(new EngineOptions
+        {
+            ContentRoot = ContentRoot,
+            DataDir = DataDir,
+            Language = language,
+            Assemblies = new[] { typeof(GameBoot).Assembly },
+        }, Platform);
+        GameBoot.ResetRunState();
+    }
+
+    public string DataDir { get; }
+    public HeadlessPlatform Platform { get; }
+    public EngineHost Host { get; }
+
+    public static string ContentRoot
+    {
+        get
+        {
+            string built = Path.Combine(AppContext.BaseDirectory, "Content", "Resources");
+            if (Directory.Exists(built))
+            {
+                return built;
+            }
+            for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            {
+                if (File.Exists(Path.Combine(d.FullName, "Cratefall.slnx")))
+                {
+                    return Path.Combine(d.FullName, "src", "Game", "Content", "Resources");
+                }
+            }
+            throw new DirectoryNotFoundException("Game content not found.");
+        }
+    }
+
+    public GameHost Boot(string scene)
+    {
+        Host.Boot(scene);
+        return this;
+    }
+
+    public void Step(float dt = 1 / 60f) => Host.Step(dt);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_ownsDataDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
