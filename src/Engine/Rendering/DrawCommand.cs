@@ -25,6 +25,21 @@ public readonly struct DrawCommand
 
     public Vector2 BottomLeft { get; init; }
 
+    /// <summary>
+    /// Quad: when set, each corner takes its own texture point (<see cref="UvTopLeft"/>…, texture pixels from
+    /// the top-left) instead of the corners of <see cref="Source"/> (which then holds their bounding box).
+    /// Radial fills need it.
+    /// </summary>
+    public bool HasCornerUvs { get; init; }
+
+    public Vector2 UvTopLeft { get; init; }
+
+    public Vector2 UvTopRight { get; init; }
+
+    public Vector2 UvBottomRight { get; init; }
+
+    public Vector2 UvBottomLeft { get; init; }
+
     /// <summary>Quad tint or text colour.</summary>
     public Color Color { get; init; }
 
@@ -56,6 +71,21 @@ public readonly struct DrawCommand
         BottomLeft = bottomLeft,
         Color = color,
     };
+
+    public static DrawCommand QuadWithUvs(Texture? texture, Vector2 uvTopLeft, Vector2 uvTopRight, Vector2 uvBottomRight, Vector2 uvBottomLeft,
+        Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color color)
+    {
+        Vector2 min = Vector2.Min(Vector2.Min(uvTopLeft, uvTopRight), Vector2.Min(uvBottomRight, uvBottomLeft));
+        Vector2 max = Vector2.Max(Vector2.Max(uvTopLeft, uvTopRight), Vector2.Max(uvBottomRight, uvBottomLeft));
+        return Quad(texture, new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y), topLeft, topRight, bottomRight, bottomLeft, color) with
+        {
+            HasCornerUvs = true,
+            UvTopLeft = uvTopLeft,
+            UvTopRight = uvTopRight,
+            UvBottomRight = uvBottomRight,
+            UvBottomLeft = uvBottomLeft,
+        };
+    }
 
     public static DrawCommand TextLine(Font? font, string text, float fontSize, Vector2 position, Color color, float letterSpacing = 0f) => new()
     {

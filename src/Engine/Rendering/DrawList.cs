@@ -39,16 +39,24 @@ public sealed class DrawList
         _batchOpen = false;
     }
 
-    public void AddQuad(Texture? texture, RectF source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color color)
+    public void AddQuad(Texture? texture, RectF source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color color) =>
+        Add(DrawCommand.Quad(texture, source, topLeft, topRight, bottomRight, bottomLeft, color));
+
+    /// <summary>A quad whose corners take their own texture points (texture pixels from the top-left).</summary>
+    public void AddQuad(Texture? texture, Vector2 uvTopLeft, Vector2 uvTopRight, Vector2 uvBottomRight, Vector2 uvBottomLeft,
+        Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color color) =>
+        Add(DrawCommand.QuadWithUvs(texture, uvTopLeft, uvTopRight, uvBottomRight, uvBottomLeft, topLeft, topRight, bottomRight, bottomLeft, color));
+
+    private void Add(DrawCommand quad)
     {
-        if (!_batchOpen || !ReferenceEquals(texture, _lastTexture))
+        if (!_batchOpen || !ReferenceEquals(quad.Texture, _lastTexture))
         {
             DrawCalls++;
             _batchOpen = true;
-            _lastTexture = texture;
+            _lastTexture = quad.Texture;
         }
         QuadCount++;
-        _commands.Add(DrawCommand.Quad(texture, source, topLeft, topRight, bottomRight, bottomLeft, color));
+        _commands.Add(quad);
     }
 
     /// <summary>An axis-aligned quad covering <paramref name="dest"/> (window pixels, top-left origin).</summary>
