@@ -1,1 +1,13 @@
-Console.WriteLine("not yet");
+using System.Diagnostics;
+using Cratefall.ContentGen;
+using Cratefall.ContentGen.Output;
+
+// Generates every picture and sound of the game. Same input, same bytes: the output is committed.
+//   dotnet run --project tools/ContentGen            write into the repository
+//   dotnet run --project tools/ContentGen -- --check regenerate into a temp folder and compare
+bool check = args.Contains("--check");
+string root = RepoPaths.FindRoot();
+var sw = Stopwatch.StartNew();
+var output = Generator.Run();
+Console.WriteLine($"generated {output.Files.Count} files in {sw.ElapsedMilliseconds} ms");
+return check ? OutputWriter.Check(root, output) : OutputWriter.Write(root, output);

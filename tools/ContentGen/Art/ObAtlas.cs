@@ -1,0 +1,153 @@
+using Cratefall.ContentGen.Imaging;
+
+namespace Cratefall.ContentGen.Art;
+
+/// <summary>The creatures (zombie, pig) and the falling crate with its break.</summary>
+public static class ObAtlas
+{
+    public static AtlasBuilder Build()
+    {
+        var a = new AtlasBuilder("Ob", 512);
+        for (int i = 0; i < 4; i++)
+        {
+            a.Add(SpriteDef.Feet($"Zombie_Walk_{i + 1}", Zombie(i)));
+        }
+        var z = Zombie(0);
+        a.Add(SpriteDef.Feet("Zombie_Dead_1", XEyes(Transform.Squash(z, 1.15, 0.85), 13, 8)));
+        a.Add(SpriteDef.Feet("Zombie_Dead_2", Transform.Squash(XEyes(z.Clone(), 13, 6), 1.4, 0.45)));
+        a.Add(SpriteDef.Feet("Zombie_Dead_3", PoofArt.Poof(24, 28, 12, 22, 1, 7, new Ramp(Pal.Lime, Pal.Silver, Pal.Grey, Pal.Steel))));
+        a.Add(SpriteDef.Feet("Zombie_Dead_4", PoofArt.Poof(24, 28, 12, 22, 3, 7)));
+        for (int i = 0; i < 4; i++)
+        {
+            a.Add(SpriteDef.Feet($"Pig_Walk_{i + 1}", Pig(i)));
+        }
+        var p = Pig(0);
+        a.Add(SpriteDef.Feet("Pig_Dead_1", PigXEye(Transform.Squash(p, 1.12, 0.8))));
+        a.Add(SpriteDef.Feet("Pig_Dead_2", Transform.FlipYToGround(PigXEye(p.Clone()))));
+        a.Add(SpriteDef.Feet("Pig_Dead_3", PoofArt.Poof(26, 22, 13, 16, 1, 9, new Ramp(Pal.Peach, Pal.White, Pal.Silver, Pal.Grey))));
+        a.Add(SpriteDef.Feet("Pig_Dead_4", PoofArt.Poof(26, 22, 13, 16, 3, 9)));
+        a.Add(SpriteDef.Centre("Block", CrateArt.Crate()));
+        for (int i = 1; i <= 5; i++)
+        {
+            a.Add(SpriteDef.Centre($"Break_{i}", CrateArt.Break(i)));
+        }
+        return a;
+    }
+
+    /// <summary>Zombie, facing right: hunched, arms straight out, one droopy eye.</summary>
+    public static Canvas Zombie(int frame)
+    {
+        const int w = 24, h = 28;
+        var c = new Canvas(w, h);
+        double t = frame / 4.0 * Math.PI * 2;
+        int bob = frame % 2 == 1 ? 1 : 0;
+        double step = DetMath.Cos(t) * 3.2;
+        // Legs (back leg first, darker).
+        var legB = new Mask(w, h).Line(10, 20 + bob, 10 - step, 26, 2.8);
+        var legF = new Mask(w, h).Line(11, 20 + bob, 11 + step, 26, 2.8);
+        var shoeB = new Mask(w, h).Ellipse(10 - step + 1, 26.5, 2.2, 1.3);
+        var shoeF = new Mask(w, h).Ellipse(11 + step + 1, 26.5, 2.2, 1.3);
+        Painter.Part(c, legB, Pal.NavyR, 1, 0);
+        Painter.Part(c, shoeB, Pal.DarkWood, 0, 0);
+        var armB = new Mask(w, h).Line(10, 12 + bob, 19, 11 + bob - (frame == 2 ? 1 : 0), 2.6);
+        Painter.Part(c, armB, Pal.TealR, 0, 0);
+        Painter.Part(c, legF, Pal.BlueR, 1, 0);
+        Painter.Part(c, shoeF, Pal.DarkWood, 0, 0);
+        // Torso with a torn shirt hem.
+        var torso = new Mask(w, h).Ellipse(10.5, 15.5 + bob, 5, 5.5);
+        Painter.Part(c, torso, Pal.PurpleR, 2);
+        for (int x = 6; x < 16; x += 2)
+        {
+            c.Set(x, 20 + bob, Pal.Clear);
+            c.Set(x + 1, 20 + bob, Pal.Ink);
+        }
+        c.FillRect(6, 18 + bob, 10, 1, Pal.DarkBrown);
+        // Head, pushed forward.
+        var head = new Mask(w, h).Ellipse(13, 7.5 + bob, 5.2, 4.8);
+        Painter.Part(c, head, new Ramp(Pal.Lime, Pal.Green, Pal.Forest, Pal.DeepTeal), 1);
+        c.FillRect(9, 3 + bob, 6, 1, Pal.Forest);
+        c.Set(10, 2 + bob, Pal.DeepTeal);
+        c.Set(13, 2 + bob, Pal.DeepTeal);
+        // Eyes: one big white, one sunken; stitched mouth.
+        c.FillRect(14, 6 + bob, 3, 3, Pal.Yellow);
+        c.Set(16, 7 + bob, Pal.Ink);
+        c.Set(16, 8 + bob, Pal.Crimson);
+        c.FillRect(11, 7 + bob, 2, 2, Pal.DeepTeal);
+        c.FillRect(13, 11 + bob, 5, 1, Pal.DeepTeal);
+        c.Set(14, 10 + bob, Pal.DeepTeal);
+        c.Set(16, 10 + bob, Pal.DeepTeal);
+        // Front arm over everything.
+        var armF = new Mask(w, h).Line(11, 13 + bob, 20, 13 + bob + (frame == 0 ? 1 : 0), 2.8).Ellipse(21, 13.5 + bob, 1.8, 1.6);
+        Painter.Part(c, armF, new Ramp(Pal.Lime, Pal.Green, Pal.Forest, Pal.DeepTeal), 1, 1);
+        c.FillRect(12, 12 + bob, 3, 3, Pal.Plum);
+        c.FillRect(12, 12 + bob, 3, 1, Pal.Orchid);
+        return c;
+    }
+
+    /// <summary>Pig, facing right: low wide body, big snout, curly tail.</summary>
+    public static Canvas Pig(int frame)
+    {
+        const int w = 26, h = 22;
+        var c = new Canvas(w, h);
+        int bob = frame % 2 == 1 ? 1 : 0;
+        double t = frame / 4.0 * Math.PI * 2;
+        double s = DetMath.Sin(t) * 1.5;
+        var ramp = new Ramp(Pal.Peach, Pal.Pink, Pal.Orchid, Pal.Plum);
+        // Far legs first.
+        foreach (var (lx, ph) in new[] { (7.0, -1.0), (16.0, 1.0) })
+        {
+            var leg = new Mask(w, h).Rect((int)Math.Round(lx + s * ph), 16, 3, 5 - (ph * s > 0.5 ? 1 : 0));
+            Painter.Part(c, leg, new Ramp(Pal.Pink, Pal.Orchid, Pal.Plum, Pal.Night), 0, 0);
+        }
+        var body = new Mask(w, h).Ellipse(11.5, 12.5 - bob * 0.5, 9, 6);
+        var head = new Mask(w, h).Ellipse(19, 10.5 - bob * 0.5, 5, 4.8);
+        var tail = new Mask(w, h).Line(2.5, 10, 1, 8, 1).Line(1, 8, 2, 6.5, 1).Line(2, 6.5, 3.2, 7.5, 1);
+        Painter.Part(c, tail, ramp, 0, 0);
+        Painter.Part(c, body.Copy().Union(head), ramp, 2);
+        foreach (var (lx, ph) in new[] { (4.0, 1.0), (13.0, -1.0) })
+        {
+            int x = (int)Math.Round(lx + s * ph);
+            var leg = new Mask(w, h).Rect(x, 17, 3, 4);
+            Painter.Part(c, leg, ramp, 0, 0);
+            c.FillRect(x, 20, 3, 1, Pal.Plum);
+        }
+        // Ear, snout, eye.
+        var ear = new Mask(w, h).Poly((16, 7), (17.5, 2.5 - bob * 0.5), (20.5, 6.5));
+        Painter.Part(c, ear, ramp, 0, 1);
+        var snout = new Mask(w, h).Ellipse(23.2, 11.5 - bob * 0.5, 2.4, 2.3);
+        Painter.Part(c, snout, new Ramp(Pal.Peach, Pal.Pink, Pal.Orchid, Pal.Plum), 0, 1);
+        int by = (int)(11 - bob * 0.5);
+        c.Set(23, by, Pal.Plum);
+        c.Set(24, by + 1, Pal.Plum);
+        c.FillRect(19, by - 3, 2, 2, Pal.Ink);
+        c.Set(19, by - 3, Pal.White);
+        c.Set(17, by + 1, Pal.Hot);
+        c.Set(18, by + 1, Pal.Hot);
+        c.Set(7, 8 - bob / 2, Pal.White);
+        c.Set(8, 8 - bob / 2, Pal.Peach);
+        return c;
+    }
+
+    private static Canvas XEyes(Canvas c, int x, int y)
+    {
+        for (int k = -1; k <= 1; k++)
+        {
+            c.Set(x + 2 + k, y + k, Pal.Ink);
+            c.Set(x + 2 + k, y - k, Pal.Ink);
+            c.Set(x - 1 + k, y + k, Pal.Ink);
+            c.Set(x - 1 + k, y - k, Pal.Ink);
+        }
+        return c;
+    }
+
+    private static Canvas PigXEye(Canvas c)
+    {
+        c.FillRect(18, 6, 4, 3, Pal.Pink);
+        c.Set(18, 6, Pal.Ink);
+        c.Set(20, 6, Pal.Ink);
+        c.Set(19, 7, Pal.Ink);
+        c.Set(18, 8, Pal.Ink);
+        c.Set(20, 8, Pal.Ink);
+        return c;
+    }
+}

@@ -1,0 +1,78 @@
+using Cratefall.ContentGen.Imaging;
+
+namespace Cratefall.ContentGen.Art;
+
+/// <summary>The game's title lettering and the small studio mark, in our own pixel font.</summary>
+public static class TitleArt
+{
+    public const string StudioName = "PLANK & PIXEL";
+
+    public static Canvas Title()
+    {
+        const string text = "CRATEFALL";
+        const int scale = 3, w = 176, h = 52;
+        var c = new Canvas(w, h);
+        int tx = (w - PixelFont.BigWidth(text) * scale) / 2, ty = 20;
+        var letters = PixelFont.BigMask(w, h, text, tx, ty, scale);
+        // Thicken, then draw a drop shadow, an ink outline and wooden letters with plank grain.
+        var fat = letters.Copy().Union(letters.Shifted(1, 0)).Union(letters.Shifted(0, 1));
+        var shadow = fat.Shifted(2, 3);
+        var outline = fat.Copy().Union(fat.OutlineRing());
+        Painter.Flat(c, shadow.Copy().Union(shadow.OutlineRing()), Pal.DarkBrown);
+        Painter.Flat(c, outline.OutlineRing(), Pal.Ink);
+        Painter.Flat(c, outline, Pal.Ink);
+        Painter.Fill(c, fat, new Ramp(Pal.Yellow, Pal.Gold, Pal.Orange, Pal.Brown), 1, 1);
+        for (int y = ty; y < h; y++)
+        {
+            if ((y - ty) % 6 == 5)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    if (fat[x, y] && fat[x, y - 1] && fat[x, y + 1])
+                    {
+                        c.Set(x, y, Pal.Orange);
+                    }
+                }
+            }
+        }
+        // Three crates tumbling out of the sky above the letters.
+        var crate = CrateArt.Crate();
+        c.Draw(Small(crate, 10), 132, 2);
+        c.Draw(Small(crate, 8), 18, 6);
+        c.Draw(Small(crate, 12), 76, 1);
+        return c;
+    }
+
+    public static Canvas Logo()
+    {
+        const int w = 96, h = 32;
+        var c = new Canvas(w, h);
+        // A crate with a grin, then the studio name in two lines.
+        var crate = Small(CrateArt.Crate(), 20);
+        c.Draw(crate, 4, 6);
+        c.FillRect(10, 13, 2, 3, Pal.Ink);
+        c.FillRect(16, 13, 2, 3, Pal.Ink);
+        c.Set(10, 19, Pal.Ink);
+        c.FillRect(11, 20, 6, 1, Pal.Ink);
+        c.Set(17, 19, Pal.Ink);
+        var text = PixelFont.BigMask(w, h, "PLANK", 30, 6, 1).Union(PixelFont.BigMask(w, h, "&PIXEL", 30, 17, 1));
+        var fat = text.Copy().Union(text.Shifted(1, 0));
+        Painter.Flat(c, fat.OutlineRing(), Pal.Ink);
+        Painter.Flat(c, fat, Pal.White);
+        return c;
+    }
+
+    /// <summary>Nearest-neighbour resample of a square sprite to a smaller size.</summary>
+    public static Canvas Small(Canvas src, int size)
+    {
+        var c = new Canvas(size, size);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                c.Set(x, y, src.Get(x * src.Width / size, y * src.Height / size));
+            }
+        }
+        return c;
+    }
+}

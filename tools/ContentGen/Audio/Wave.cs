@@ -1,0 +1,10 @@
+namespace Cratefall.ContentGen.Audio;
+
+public enum Wave
+{
+    Square,
+    Triangle,
+    Saw,
+    Sine,
+    Noise,
+}
