@@ -1,12 +1,18 @@
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
 namespace Cratefall.Backend.Client;
 
-/// <summary>Raises client events on the chosen context, and keeps a throwing handler from stopping the client.</summary>
+/// <summary>
+/// Raises client events on the chosen context, one at a time and in the order they happened, even
+/// on a context that runs posted work concurrently; a throwing handler is logged and stops nothing.
+/// </summary>
 internal sealed partial class EventDispatcher
 {
     private readonly SynchronizationContext? _context;
     private readonly ILogger _logger;
+    private readonly ConcurrentQueue<Action> _pending = new();
+    private int _scheduled;
 
     public EventDispatcher(SynchronizationContext? context, ILogger logger)
     {
@@ -16,13 +22,35 @@ internal sealed partial class EventDispatcher
 
     public void Raise(Action handler)
     {
-        if (_context is null)
+        _pending.Enqueue(handler);
+        if (Interlocked.Exchange(ref _scheduled, 1) == 0)
         {
-            Invoke(handler);
+            if (_context is null)
+            {
+                ThreadPool.QueueUserWorkItem(static self => self.Drain(), this, preferLocal: false);
+            }
+            else
+            {
+                _context.Post(static self => ((EventDispatcher)self!).Drain(), this);
+            }
         }
-        else
+    }
+
+    private void Drain()
+    {
+        while (true)
         {
-            _context.Post(static state => ((Action)state!)(), new Action(() => Invoke(handler)));
+            while (_pending.TryDequeue(out var handler))
+            {
+                Invoke(handler);
+            }
+
+            Volatile.Write(ref _scheduled, 0);
+            // A Raise between the last dequeue and the reset saw _scheduled = 1 and did not post.
+            if (_pending.IsEmpty || Interlocked.Exchange(ref _scheduled, 1) != 0)
+            {
+                return;
+            }
         }
     }
 

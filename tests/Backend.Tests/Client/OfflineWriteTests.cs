@@ -1,0 +1,104 @@
+using Cratefall.Backend.Client;
+using Cratefall.Backend.Protocol;
+using Cratefall.Backend.Tests.Support;
+
+namespace Cratefall.Backend.Tests.Client;
+
+public sealed class OfflineWriteTests
+{
+    [Fact]
+    public async Task Writes_made_while_the_server_is_down_land_in_order_when_it_comes_back()
+    {
+        using var dir = new TempDirectory();
+        var serverData = dir.Sub("server");
+        var player = dir.Sub("player");
+        var (port, userId) = await SignInOnceAsync(serverData, player);
+        var skin = DocumentPath.ForUser(userId, "Skin", "Quorvel").Text;
+
+        // Server down: the kept player signs in offline and writes queue up.
+        await using var client = ClientFactory.Create(new Uri($"http://127.0.0.1:{port}/"), player);
+        Assert.Equal(userId, (await client.SignInAnonymouslyAsync()).UserId);
+        var writes = new List<Task>
+        {
+            client.MergeAsync(skin, new Dictionary<string, FieldValue> { ["Exp"] = 100, ["Equip"] = 70 }),
+            client.IncrementAsync(skin, "Exp", 5),
+            client.MergeAsync(skin, new Dictionary<string, FieldValue> { ["3"] = true, ["Exp"] = 0 }),
+            client.IncrementAsync(skin, "Exp", 7),
+            client.MergeAsync(skin, new Dictionary<string, FieldValue> { ["Equip"] = 3 }),
+        };
+        client.Analytics.LogEvent("GameEnd", "SurviveTime", "12");
+        _ = client.FlushAsync();
+        await Task.Delay(300);
+        Assert.All(writes, w => Assert.False(w.IsCompleted));
+        Assert.Equal(6, client.PendingWriteCount);
+
+        await using var host = await TestServer.StartAsync(serverData, port);
+        await Task.WhenAll(writes).WaitAsync(TimeSpan.FromSeconds(30));
+        await client.FlushAsync().WaitAsync(TimeSpan.FromSeconds(30));
+
+        var stored = host.Store.Documents.Read(DocumentPath.Parse(skin));
+        Assert.Equal("""{"Exp":7,"Equip":3,"3":true}""", stored.FieldsJson);
+        Assert.Equal(0, client.PendingWriteCount);
+        Assert.Equal(1, Assert.Single(host.Store.Analytics.Summary()).Count);
+    }
+
+    [Fact]
+    public async Task Writes_queued_offline_survive_a_restart_of_the_client()
+    {
+        using var dir = new TempDirectory();
+        var serverData = dir.Sub("server");
+        var player = dir.Sub("player");
+        var (port, userId) = await SignInOnceAsync(serverData, player);
+        var skin = DocumentPath.ForUser(userId, "Skin", "Quorvel").Text;
+        var address = new Uri($"http://127.0.0.1:{port}/");
+
+        await using (var offline = ClientFactory.Create(address, player))
+        {
+            await offline.SignInAnonymouslyAsync();
+            _ = offline.IncrementAsync(skin, "Exp", 30);
+            _ = offline.MergeAsync(skin, new Dictionary<string, FieldValue> { ["9"] = true });
+            offline.Analytics.LogEvent("Lobby");
+        }
+
+        await using var host = await TestServer.StartAsync(serverData, port);
+        await using var next = ClientFactory.Create(address, player);
+        Assert.Equal(3, next.PendingWriteCount);
+        await next.SignInAnonymouslyAsync();
+        var document = await next.GetDocumentAsync(skin);
+        Assert.Equal(30, document.GetInt64("Exp"));
+        Assert.True(document.GetBoolean("9"));
+        await next.FlushAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal("Lobby", Assert.Single(host.Store.Analytics.Summary()).Name);
+    }
+
+    [Fact]
+    public async Task A_read_while_offline_with_pending_writes_fails_rather_than_show_stale_data()
+    {
+        using var dir = new TempDirectory();
+        var player = dir.Sub("player");
+        var (port, userId) = await SignInOnceAsync(dir.Sub("server"), player);
+        var skin = DocumentPath.ForUser(userId, "Skin", "Quorvel").Text;
+        await using var client = new BackendClient(new BackendClientOptions
+        {
+            BaseAddress = new Uri($"http://127.0.0.1:{port}/"),
+            DataDirectory = player,
+            MinRetryDelay = TimeSpan.FromMilliseconds(50),
+            MaxRetryDelay = TimeSpan.FromMilliseconds(200),
+            ReadTimeout = TimeSpan.FromMilliseconds(500),
+            ShutdownFlushTimeout = TimeSpan.Zero,
+        });
+        await client.SignInAnonymouslyAsync();
+        _ = client.IncrementAsync(skin, "Exp", 1);
+
+        var error = await Assert.ThrowsAsync<BackendException>(() => client.GetDocumentAsync(skin));
+        Assert.True(error.IsTransient);
+        Assert.Equal(1, client.PendingWriteCount);
+    }
+
+    private static async Task<(int Port, string UserId)> SignInOnceAsync(string serverData, string player)
+    {
+        await using var host = await TestServer.StartAsync(serverData);
+        await using var client = ClientFactory.Create(host.BaseAddress, player);
+        return (host.BaseAddress.Port, (await client.SignInAnonymouslyAsync()).UserId);
+    }
+}

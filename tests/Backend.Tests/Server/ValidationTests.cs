@@ -1,0 +1,155 @@
+using System.Net;
+using System.Text;
+using Cratefall.Backend.Tests.Support;
+
+namespace Cratefall.Backend.Tests.Server;
+
+public sealed class ValidationTests : IAsyncLifetime
+{
+    private readonly TempDirectory _dir = new();
+    private Cratefall.Backend.Server.BackendHost _host = null!;
+    private ApiUser _user = null!;
+
+    public async Task InitializeAsync()
+    {
+        _host = await TestServer.StartAsync(_dir.Path, o =>
+        {
+            o.MaxDocumentFields = 100;
+            o.MaxDocumentBytes = 4096;
+            o.MaxRequestBytes = 16 * 1024;
+        });
+        _user = await ApiUser.SignInAsync(_host.BaseAddress);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _user.Dispose();
+        await _host.DisposeAsync();
+        _dir.Dispose();
+    }
+
+    [Theory]
+    [InlineData("users/{uid}/Skin")]
+    [InlineData("users/{uid}/Skin/Quorvel/Extra")]
+    [InlineData("users/{uid}//Quorvel")]
+    [InlineData("users/{uid}/Skin/Quor.vel")]
+    [InlineData("users/{uid}/Sk%20in/Quorvel")]
+    [InlineData("users/{uid}/Skin/%2E%2E")]
+    [InlineData("users/{uid}/Skin/Quorvel%2Fx%2Fy")]
+    [InlineData("users/{uid}/a/b/c/d/e/f/g/h")]
+    [InlineData("users/{uid}/Skin/AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA")]
+    public async Task Bad_paths_are_refused_with_a_message(string template)
+    {
+        var path = template.Replace("{uid}", _user.UserId, StringComparison.Ordinal);
+        using var read = await _user.GetAsync(path);
+        await Errors.AssertRefusedAsync(read, HttpStatusCode.BadRequest);
+        using var write = await _user.MergeAsync(path, """{"fields":{"Exp":1}}""");
+        await Errors.AssertRefusedAsync(write, HttpStatusCode.BadRequest);
+    }
+
+    [Theory]
+    [InlineData("""{"fields":{"":1}}""", "field name")]
+    [InlineData("""{"fields":{"E xp":1}}""", "field name")]
+    [InlineData("""{"fields":{"Exp.x":1}}""", "field name")]
+    [InlineData("""{"fields":{"Éxp":1}}""", "field name")]
+    [InlineData("""{"fields":{"Exp":null}}""", "must be")]
+    [InlineData("""{"fields":{"Exp":[1]}}""", "must be")]
+    [InlineData("""{"fields":{"Exp":{"v":1}}}""", "must be")]
+    [InlineData("""{"fields":{"Exp":99999999999999999999}}""", "64-bit")]
+    [InlineData("""{"fields":{"Exp":1,"Exp":2}}""", "twice")]
+    [InlineData("""{"fields":{}}""", "at least one")]
+    [InlineData("""{"fields":[1]}""", "fields")]
+    [InlineData("""{"Exp":1}""", "fields")]
+    [InlineData("""[1,2]""", "JSON object")]
+    [InlineData("""{"fields":{"Exp":1""", "Malformed JSON")]
+    [InlineData("""not json""", "Malformed JSON")]
+    [InlineData("", "Malformed JSON")]
+    public async Task Bad_merge_bodies_are_refused_with_a_message(string body, string expected)
+    {
+        using var response = await _user.MergeAsync(_user.SkinPath, body);
+        var message = await Errors.AssertRefusedAsync(response, HttpStatusCode.BadRequest);
+        Assert.Contains(expected, message, StringComparison.Ordinal);
+        Assert.False((await _user.ReadAsync(_user.SkinPath)).GetProperty("exists").GetBoolean());
+    }
+
+    [Theory]
+    [InlineData("""{"field":"Ex p","delta":1}""")]
+    [InlineData("""{"field":"Exp","delta":1.5}""")]
+    [InlineData("""{"field":"Exp"}""")]
+    [InlineData("""{"delta":1}""")]
+    [InlineData("""{"field":7,"delta":1}""")]
+    public async Task Bad_increment_bodies_are_refused_with_a_message(string body)
+    {
+        using var response = await _user.PostJsonAsync("v1/increment/" + _user.SkinPath, body);
+        await Errors.AssertRefusedAsync(response, HttpStatusCode.BadRequest);
+    }
+
+    [Fact]
+    public async Task An_oversized_body_is_refused_with_413()
+    {
+        var huge = "{\"fields\":{\"s\":\"" + new string('x', 20 * 1024) + "\"}}";
+        using var response = await _user.MergeAsync(_user.SkinPath, huge);
+        await Errors.AssertRefusedAsync(response, HttpStatusCode.RequestEntityTooLarge);
+    }
+
+    [Fact]
+    public async Task An_oversized_chunked_body_without_length_is_refused_with_413()
+    {
+        var huge = Encoding.UTF8.GetBytes("{\"fields\":{\"s\":\"" + new string('x', 20 * 1024) + "\"}}");
+        using var content = new StreamContent(new MemoryStream(huge));
+        content.Headers.ContentType = new("application/json");
+        using var request = new HttpRequestMessage(HttpMethod.Patch, "v1/docs/" + _user.SkinPath) { Content = content };
+        request.Headers.TransferEncodingChunked = true;
+        using var response = await _user.Http.SendAsync(request);
+        await Errors.AssertRefusedAsync(response, HttpStatusCode.RequestEntityTooLarge);
+    }
+
+    [Fact]
+    public async Task A_document_may_not_grow_past_its_byte_cap()
+    {
+        var chunk = new string('y', 1500);
+        for (var i = 0; i < 2; i++)
+        {
+            using var ok = await _user.MergeAsync(_user.SkinPath, $"{{\"fields\":{{\"s{i}\":\"{chunk}\"}}}}");
+            Assert.Equal(HttpStatusCode.NoContent, ok.StatusCode);
+        }
+
+        using var refused = await _user.MergeAsync(_user.SkinPath, $"{{\"fields\":{{\"s2\":\"{chunk}\"}}}}");
+        var message = await Errors.AssertRefusedAsync(refused, HttpStatusCode.RequestEntityTooLarge);
+        Assert.Contains("4096 bytes", message, StringComparison.Ordinal);
+        var fields = (await _user.ReadAsync(_user.SkinPath)).GetProperty("fields");
+        Assert.Equal(["s0", "s1"], fields.EnumerateObject().Select(p => p.Name));
+    }
+
+    [Fact]
+    public async Task A_document_may_not_hold_more_fields_than_its_cap()
+    {
+        var seventy = string.Join(',', Enumerable.Range(0, 70).Select(i => $"\"{i}\":true"));
+        using (var first = await _user.MergeAsync(_user.SkinPath, "{\"fields\":{" + seventy + "}}"))
+        {
+            Assert.Equal(HttpStatusCode.NoContent, first.StatusCode);
+        }
+
+        var more = string.Join(',', Enumerable.Range(0, 31).Select(i => $"\"x{i}\":1"));
+        using var refused = await _user.MergeAsync(_user.SkinPath, "{\"fields\":{" + more + "}}");
+        var message = await Errors.AssertRefusedAsync(refused, HttpStatusCode.RequestEntityTooLarge);
+        Assert.Contains("100 fields", message, StringComparison.Ordinal);
+        Assert.Equal(70, (await _user.ReadAsync(_user.SkinPath)).GetProperty("fields").EnumerateObject().Count());
+    }
+
+    [Theory]
+    [InlineData("""{"events":[]}""")]
+    [InlineData("""{"events":[{"name":"1Bad"}]}""")]
+    [InlineData("""{"events":[{"name":"GameEnd","parameter":"SurviveTime"}]}""")]
+    [InlineData("""{"events":[{"name":"GameEnd","value":"12"}]}""")]
+    [InlineData("""{"events":[{"name":"GameEnd","parameter":"Survive Time","value":"12"}]}""")]
+    [InlineData("""{"events":[{"name":"GameEnd","parameter":"SurviveTime","value":12}]}""")]
+    [InlineData("""{"events":[{"name":"Login","time":"yesterday"}]}""")]
+    [InlineData("""{"events":{"name":"Login"}}""")]
+    public async Task Bad_analytics_batches_are_refused_whole(string body)
+    {
+        using var response = await _user.PostJsonAsync("v1/analytics/events", body);
+        await Errors.AssertRefusedAsync(response, HttpStatusCode.BadRequest);
+        Assert.Empty(_host.Store.Analytics.Summary());
+    }
+}
