@@ -21,6 +21,7 @@ internal sealed class ClientTransport : INetEventListener, IPacketSink
         {
             AutoRecycle = true,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
+            PingInterval = Math.Clamp(settings.DisconnectTimeoutMs / 4, 50, 1000),
             ChannelsCount = 1,
             MtuDiscovery = true,
         };

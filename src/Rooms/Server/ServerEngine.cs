@@ -30,6 +30,8 @@ internal sealed partial class ServerEngine : INetEventListener
         {
             AutoRecycle = true,
             DisconnectTimeout = options.DisconnectTimeoutMs,
+            // Pings keep idle peers alive; they must come well within the timeout.
+            PingInterval = Math.Clamp(options.DisconnectTimeoutMs / 4, 50, 1000),
             UpdateTime = 15,
             ChannelsCount = 1,
             UnsyncedEvents = false,

@@ -34,7 +34,7 @@ internal sealed class RecordingCallbacks : IRoomCallbacks
     {
         Disconnect = cause;
         DisconnectMessage = message;
-        Events.Add("disconnected " + cause);
+        Events.Add("disconnected " + cause + (cause == DisconnectCause.NetworkError ? " " + message : ""));
     }
 
     public void OnJoinRandomFailed(RoomFailureReason reason, string message) => Fail("joinRandomFailed", reason, message);

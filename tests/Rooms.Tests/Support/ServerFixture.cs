@@ -42,6 +42,10 @@ internal sealed class ServerFixture : IDisposable
             p.Dispose();
         }
         Server.Dispose();
+        if (Environment.GetEnvironmentVariable("ROOMS_TEST_LOG") is { } path)
+        {
+            File.AppendAllLines(path, Log.Lines.Select(l => l.Level + " " + l.Text).Append("----"));
+        }
         Assert.Empty(Log.Errors);
     }
 }
