@@ -23,6 +23,9 @@ public sealed class BackendServerOptions
     /// <summary>Cap on a document's stored JSON.</summary>
     public int MaxDocumentBytes { get; set; } = 16 * 1024;
 
+    /// <summary>Documents one user may create under users/{uid}.</summary>
+    public int MaxDocumentsPerUser { get; set; } = 64;
+
     /// <summary>Cap on any request body; larger bodies answer 413.</summary>
     public long MaxRequestBytes { get; set; } = 64 * 1024;
 

@@ -15,7 +15,7 @@ public sealed class BackendStore : IDisposable
         Database = database;
         var time = options.Time;
         Users = new UserRepository(database, time);
-        Documents = new DocumentRepository(database, time, new DocumentLimits(options.MaxDocumentFields, options.MaxDocumentBytes));
+        Documents = new DocumentRepository(database, time, new DocumentLimits(options.MaxDocumentFields, options.MaxDocumentBytes, options.MaxDocumentsPerUser));
         Config = new ConfigRepository(database, time, new Dictionary<string, string>(StringComparer.Ordinal)
         {
             [VersionConfigKey] = options.GameVersion,

@@ -49,8 +49,28 @@ public sealed class PersistenceTests
 
         using var connection = Open(dir.Path);
         Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode;"));
-        Assert.Equal(1L, Scalar(connection, "PRAGMA user_version;"));
+        Assert.Equal(2L, Scalar(connection, "PRAGMA user_version;"));
         Assert.Equal("ok", Scalar(connection, "PRAGMA integrity_check;"));
+    }
+
+    [Fact]
+    public async Task A_version_1_database_is_migrated_in_place_keeping_its_data()
+    {
+        using var dir = new TempDirectory();
+        using (var connection = Open(dir.Path))
+        {
+            SchemaMigrations.Apply(connection, 1);
+            Scalar(connection, "INSERT INTO documents (path, owner, fields, updated_at) VALUES ('users/u1/Skin/Quorvel', 'u1', '{\"Exp\":5}', 0);");
+        }
+
+        await using (await TestServer.StartAsync(dir.Path))
+        {
+        }
+
+        using var check = Open(dir.Path);
+        Assert.Equal(2L, Scalar(check, "PRAGMA user_version;"));
+        Assert.Equal("{\"Exp\":5}", Scalar(check, "SELECT fields FROM documents WHERE path = 'users/u1/Skin/Quorvel';"));
+        Assert.Equal(1L, Scalar(check, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name = 'documents_by_owner';"));
     }
 
     [Fact]

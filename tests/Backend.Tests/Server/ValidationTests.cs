@@ -17,6 +17,7 @@ public sealed class ValidationTests : IAsyncLifetime
             o.MaxDocumentFields = 100;
             o.MaxDocumentBytes = 4096;
             o.MaxRequestBytes = 16 * 1024;
+            o.MaxDocumentsPerUser = 3;
         });
         _user = await ApiUser.SignInAsync(_host.BaseAddress);
     }
@@ -135,6 +136,22 @@ public sealed class ValidationTests : IAsyncLifetime
         var message = await Errors.AssertRefusedAsync(refused, HttpStatusCode.RequestEntityTooLarge);
         Assert.Contains("100 fields", message, StringComparison.Ordinal);
         Assert.Equal(70, (await _user.ReadAsync(_user.SkinPath)).GetProperty("fields").EnumerateObject().Count());
+    }
+
+    [Fact]
+    public async Task A_user_may_not_create_more_documents_than_the_cap_but_may_update_them()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            using var ok = await _user.MergeAsync($"users/{_user.UserId}/Skin/D{i}", """{"fields":{"n":1}}""");
+            Assert.Equal(HttpStatusCode.NoContent, ok.StatusCode);
+        }
+
+        using var refused = await _user.IncrementAsync($"users/{_user.UserId}/Skin/D3", "n", 1);
+        Assert.Contains("3 documents", await Errors.AssertRefusedAsync(refused, HttpStatusCode.RequestEntityTooLarge), StringComparison.Ordinal);
+        using var update = await _user.IncrementAsync($"users/{_user.UserId}/Skin/D0", "n", 1);
+        Assert.Equal(HttpStatusCode.OK, update.StatusCode);
+        Assert.False((await _user.ReadAsync($"users/{_user.UserId}/Skin/D3")).GetProperty("exists").GetBoolean());
     }
 
     [Theory]

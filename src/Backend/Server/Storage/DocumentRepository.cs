@@ -32,13 +32,13 @@ public sealed class DocumentRepository
     public Task MergeAsync(string userId, DocumentPath path, IReadOnlyDictionary<string, FieldValue> fields, string? writeId, CancellationToken cancellationToken) =>
         WriteOnceAsync(userId, writeId, (connection, transaction) =>
         {
-            var current = LoadFields(connection, transaction, path);
+            var (exists, current) = LoadFields(connection, transaction, path);
             foreach (var (name, value) in fields)
             {
                 current[name] = value;
             }
 
-            Store(connection, transaction, path, current);
+            Store(connection, transaction, path, current, exists);
             return "";
         }, cancellationToken);
 
@@ -46,7 +46,7 @@ public sealed class DocumentRepository
     {
         var result = await WriteOnceAsync(userId, writeId, (connection, transaction) =>
         {
-            var current = LoadFields(connection, transaction, path);
+            var (exists, current) = LoadFields(connection, transaction, path);
             long total = delta;
             if (current.TryGetValue(field, out var existing))
             {
@@ -66,7 +66,7 @@ public sealed class DocumentRepository
             }
 
             current[field] = total;
-            Store(connection, transaction, path, current);
+            Store(connection, transaction, path, current, exists);
             return total.ToString(CultureInfo.InvariantCulture);
         }, cancellationToken).ConfigureAwait(false);
         return long.Parse(result, CultureInfo.InvariantCulture);
@@ -76,9 +76,9 @@ public sealed class DocumentRepository
     public string SetField(DocumentPath path, string field, FieldValue value) =>
         _database.Write((connection, transaction) =>
         {
-            var current = LoadFields(connection, transaction, path);
+            var (exists, current) = LoadFields(connection, transaction, path);
             current[field] = value;
-            return Store(connection, transaction, path, current);
+            return Store(connection, transaction, path, current, exists);
         });
 
     private Task<string> WriteOnceAsync(string userId, string? writeId, Func<SqliteConnection, SqliteTransaction, string> apply, CancellationToken cancellationToken) =>
@@ -127,14 +127,26 @@ public sealed class DocumentRepository
         return json is null ? new StoredDocument(false, "{}") : new StoredDocument(true, json);
     }
 
-    private static Dictionary<string, FieldValue> LoadFields(SqliteConnection connection, SqliteTransaction transaction, DocumentPath path)
+    private static (bool Exists, Dictionary<string, FieldValue> Fields) LoadFields(SqliteConnection connection, SqliteTransaction transaction, DocumentPath path)
     {
         var stored = Read(connection, transaction, path);
-        return stored.Exists ? FieldJson.FromJson(stored.FieldsJson) : new Dictionary<string, FieldValue>(StringComparer.Ordinal);
+        return stored.Exists
+            ? (true, FieldJson.FromJson(stored.FieldsJson))
+            : (false, new Dictionary<string, FieldValue>(StringComparer.Ordinal));
     }
 
-    private string Store(SqliteConnection connection, SqliteTransaction transaction, DocumentPath path, Dictionary<string, FieldValue> fields)
+    private string Store(SqliteConnection connection, SqliteTransaction transaction, DocumentPath path, Dictionary<string, FieldValue> fields, bool exists)
     {
+        var owner = path.OwnerUserId ?? "";
+        if (!exists && owner.Length > 0)
+        {
+            var count = (long)connection.Scalar(transaction, "SELECT COUNT(*) FROM documents WHERE owner = $owner", ("$owner", owner))!;
+            if (count >= _limits.MaxDocumentsPerUser)
+            {
+                throw new RequestRejectedException(413, $"A user holds at most {_limits.MaxDocumentsPerUser} documents.");
+            }
+        }
+
         if (fields.Count > _limits.MaxFields)
         {
             throw new RequestRejectedException(413, $"A document holds at most {_limits.MaxFields} fields; this write would make {fields.Count}.");
@@ -153,7 +165,7 @@ public sealed class DocumentRepository
             INSERT INTO documents (path, owner, fields, updated_at) VALUES ($path, $owner, $fields, $now)
             ON CONFLICT(path) DO UPDATE SET fields = excluded.fields, updated_at = excluded.updated_at
             """,
-            ("$path", path.Text), ("$owner", path.OwnerUserId ?? ""), ("$fields", json), ("$now", Now()));
+            ("$path", path.Text), ("$owner", owner), ("$fields", json), ("$now", Now()));
         return json;
     }
 

@@ -11,6 +11,9 @@ public sealed class PushRepository
     public const int MaxBodyLength = 4096;
     public const int MaxSenderLength = 100;
 
+    /// <summary>Older registrations of a user beyond this many are forgotten.</summary>
+    public const int MaxDevicesPerUser = 10;
+
     private readonly BackendDatabase _database;
     private readonly TimeProvider _time;
 
@@ -30,6 +33,13 @@ public sealed class PushRepository
                 transaction,
                 "INSERT INTO push_devices (token, user_id, cursor, created_at) VALUES ($token, $user, $cursor, $now)",
                 ("$token", token), ("$user", userId), ("$cursor", cursor), ("$now", _time.GetUtcNow().ToUnixTimeMilliseconds()));
+            connection.Execute(
+                transaction,
+                """
+                DELETE FROM push_devices WHERE user_id = $user AND token NOT IN (
+                    SELECT token FROM push_devices WHERE user_id = $user ORDER BY created_at DESC LIMIT $keep)
+                """,
+                ("$user", userId), ("$keep", MaxDevicesPerUser));
             return token;
         }, cancellationToken);
 

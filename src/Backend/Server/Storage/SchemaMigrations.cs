@@ -61,11 +61,19 @@ internal static class SchemaMigrations
         );
         CREATE INDEX push_messages_by_user ON push_messages(user_id, id);
         """,
+
+        // 1 -> 2: per-user caps on documents and push devices need lookups by owner.
+        """
+        CREATE INDEX documents_by_owner ON documents(owner);
+        CREATE INDEX push_devices_by_user ON push_devices(user_id, created_at);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
 
-    public static void Apply(SqliteConnection connection)
+    public static void Apply(SqliteConnection connection) => Apply(connection, LatestVersion);
+
+    internal static void Apply(SqliteConnection connection, int targetVersion)
     {
         var version = ReadVersion(connection);
         if (version > LatestVersion)
@@ -74,12 +82,12 @@ internal static class SchemaMigrations
                 $"The database has schema version {version}, newer than this server's {LatestVersion}.");
         }
 
-        while (version < LatestVersion)
+        while (version < targetVersion)
         {
             using var transaction = connection.BeginTransaction(deferred: false);
             // Another process may have migrated while we waited for the lock.
             version = ReadVersion(connection, transaction);
-            if (version >= LatestVersion)
+            if (version >= targetVersion)
             {
                 break;
             }
