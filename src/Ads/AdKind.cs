@@ -1,0 +1,8 @@
+namespace Cratefall.Ads;
+
+public enum AdKind
+{
+    Banner,
+    Interstitial,
+    Rewarded,
+}

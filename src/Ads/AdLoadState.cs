@@ -1,0 +1,11 @@
+namespace Cratefall.Ads;
+
+public enum AdLoadState
+{
+    Idle,
+    Loading,
+    Loaded,
+    Failed,
+    Shown,
+    Destroyed,
+}

@@ -1,3 +1,0 @@
-namespace Cratefall.Ads;
-
-internal static class PlaceholderAds { }

@@ -1,0 +1,3 @@
+namespace Cratefall.Ads;
+
+public sealed record Reward(string Type, double Amount);
