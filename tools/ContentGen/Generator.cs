@@ -22,6 +22,8 @@ public static class Generator
             int scale = a.Name == "Map" ? 2 : a.Name == "UI" ? 3 : 4;
             o.Add($"{RepoPaths.Screenshots}/atlas-{a.Name}.png", PngEncoder.Encode(PreviewSheet.Build("ATLAS " + a.Name, items, scale)));
         }
+        o.Add($"{RepoPaths.Screenshots}/atlas-Chr-worn.png", PngEncoder.Encode(WornSkinsSheet.Build()));
+        o.Add($"{RepoPaths.Screenshots}/mock-arena.png", PngEncoder.Encode(MockScene.Build()));
         var sounds = SoundSet.Build();
         foreach (var s in sounds)
         {

@@ -112,12 +112,20 @@ public static class CostumeSkins
     public static Canvas Roman()
     {
         var c = C();
-        var crest = M().Ellipse(12, 7.5, 8.5, 3.2).Below(5);
-        P(c, crest.Above(11), Pal.RedR, 1);
+        // A tall brush crest running front to back over a bronze helmet with cheek guards.
+        var crest = M().Ellipse(12, 11, 8.5, 7).Subtract(M().Ellipse(12, 12.5, 8.5, 5.5)).Above(12);
+        P(c, crest, Pal.RedR, 1);
         for (int x = 5; x < 20; x += 2)
         {
-            Px(c, Pal.Crimson, (x, 6), (x, 7), (x, 8));
+            for (int y = 3; y < 8; y++)
+            {
+                if (crest[x, y] && crest[x, y + 1])
+                {
+                    c.Set(x, y, Pal.Crimson);
+                }
+            }
         }
+        P(c, M().Rect(11, 7, 2, 6), Pal.GoldR, 0, 0);
         P(c, M().Ellipse(12, 16, 8.6, 6.5).Above(17), Pal.GoldR, 2);
         P(c, M().Rect(4, 16, 3, 6), Pal.GoldR, 0);
         P(c, M().Rect(20, 16, 2, 5), Pal.GoldR, 0);
@@ -183,13 +191,10 @@ public static class CostumeSkins
     public static Canvas CrateHelmet()
     {
         var c = C();
-        var box = M().Rect(3, 4, 18, 13);
-        P(c, box, Pal.Wood, 1);
-        F(c, M().Rect(3, 4, 18, 2).Rect(3, 15, 18, 2).Rect(3, 4, 2, 13).Rect(19, 4, 2, 13), Pal.Brown);
-        F(c, M().Line(5, 6, 19, 15, 1.4), Pal.Brown);
-        F(c, M().Rect(5, 10, 14, 1), Pal.Clay);
-        Px(c, Pal.Silver, (4, 5), (19, 5), (4, 15), (19, 15));
-        Px(c, Pal.Sand, (3, 4), (4, 4), (3, 5));
+        // The game's own crate, worn as a helmet (a notch cut for the eyes' sake is not needed: it sits above them).
+        var crate = TitleArt.Small(CrateArt.Crate(), 16);
+        Painter.Outline(c, M().Rect(4, 2, 16, 16), Pal.Ink);
+        c.Draw(crate, 4, 2);
         return c;
     }
 
@@ -321,13 +326,19 @@ public static class CostumeSkins
     public static Canvas Clown()
     {
         var c = C();
-        P(c, M().Ellipse(3, 15, 3, 3), Pal.RedR);
-        P(c, M().Ellipse(4, 19.5, 3, 2.8), Pal.YellowR);
-        P(c, M().Ellipse(21, 15, 3, 3), Pal.BlueR);
-        P(c, M().Ellipse(20, 19.5, 3, 2.8), Pal.LimeR);
-        P(c, M().Ellipse(12, 13.5, 4, 2.8), Pal.OrchidR);
-        P(c, M().Ellipse(15, 22, 1.8, 1.8), Pal.RedR, 0, 0);
-        Px(c, Pal.White, (14, 21));
+        // Rainbow curls on both sides and on top, and a red nose.
+        (double X, double Y, Ramp R)[] curls =
+        [
+            (3, 14, Pal.RedR), (2, 18.5, Pal.OrangeR), (3, 23, Pal.YellowR),
+            (21, 14, Pal.BlueR), (22, 18.5, Pal.OrchidR), (21, 23, Pal.LimeR),
+            (8, 11, Pal.OrangeR), (12, 10, Pal.YellowR), (16, 11, Pal.LimeR),
+        ];
+        foreach (var (x, y, r) in curls)
+        {
+            P(c, M().Ellipse(x, y, 2.6, 2.4), r, 1);
+        }
+        P(c, M().Ellipse(16.5, 22, 1.9, 1.8), Pal.RedR, 0, 0);
+        Px(c, Pal.White, (16, 21));
         return c;
     }
 

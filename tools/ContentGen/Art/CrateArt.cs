@@ -67,25 +67,47 @@ public static class CrateArt
             Splinters(c, 20, 20, 6, 2, 3);
             return c;
         }
-        // Planks flying out and falling.
-        var rng = new Random(100 + step);
-        int n = step == 3 ? 6 : step == 4 ? 5 : 0;
-        double dist = step == 3 ? 9 : 13;
-        double fall = step == 3 ? 1 : 5;
-        for (int i = 0; i < n; i++)
+        if (step == 3)
         {
-            double a = i / (double)n * Math.PI * 2 + 0.4;
-            double cx = 20 + DetMath.Cos(a) * dist, cy = 20 + DetMath.Sin(a) * dist * 0.8 + fall;
-            double len = 4 + rng.NextDouble() * 2, ang = a + 1.2 + rng.NextDouble();
-            var plank = new Mask(40, 40).Line(cx - DetMath.Cos(ang) * len, cy - DetMath.Sin(ang) * len, cx + DetMath.Cos(ang) * len, cy + DetMath.Sin(ang) * len, 2.6);
-            Painter.Part(c, plank, new Ramp(Pal.Sand, Pal.Clay, Pal.Brown, Pal.DarkBrown), 1, 1);
+            // Quarters tumbling apart (each turned a quarter), loose planks between them.
+            for (int q = 0; q < 4; q++)
+            {
+                int qx = q % 2, qy = q / 2;
+                var part = new Canvas(10, 10);
+                for (int y = 0; y < 10; y++)
+                {
+                    for (int x = 0; x < 10; x++)
+                    {
+                        part.Set(x, y, crate.Get(qx * 10 + x, qy * 10 + y));
+                    }
+                }
+                c.DrawRotated90(part, 10 + qx * 10 + (qx == 0 ? -6 : 6), 10 + qy * 10 + (qy == 0 ? -5 : 7), qx == qy ? 1 : 3);
+            }
+            Plank(c, 20, 6, 0.35, 3.5);
+            Plank(c, 19, 33, 2.7, 3.5);
+            Plank(c, 3, 21, 1.3, 2.5);
+            Splinters(c, 20, 20, 14, 3, 8);
+            return c;
         }
-        Splinters(c, 20, 22, step == 5 ? 16 : 12, step, step * 2);
-        if (step == 5)
+        // Planks flying out and falling, then only splinters and dust.
+        if (step == 4)
         {
-            c.Draw(PoofArt.Poof(40, 40, 20, 26, 3, 3), 0, 0);
+            foreach (var (x, y, a, len) in new[] { (6.0, 20.0, 1.2, 5.0), (34.0, 22.0, 2.0, 5.0), (12.0, 31.0, 0.2, 6.0), (28.0, 32.0, 2.9, 6.0), (20.0, 12.0, 0.9, 4.0), (20.0, 26.0, 1.7, 4.0) })
+            {
+                Plank(c, x, y, a, len);
+            }
+            Splinters(c, 20, 22, 16, 4, 10);
+            return c;
         }
+        c.Draw(PoofArt.Poof(40, 40, 20, 28, 3, 3), 0, 0);
+        Splinters(c, 20, 26, 17, 5, 10);
         return c;
+    }
+
+    private static void Plank(Canvas c, double cx, double cy, double ang, double len)
+    {
+        var plank = new Mask(40, 40).Line(cx - DetMath.Cos(ang) * len, cy - DetMath.Sin(ang) * len, cx + DetMath.Cos(ang) * len, cy + DetMath.Sin(ang) * len, 2.6);
+        Painter.Part(c, plank, new Ramp(Pal.Sand, Pal.Clay, Pal.Brown, Pal.DarkBrown), 1, 1);
     }
 
     private static void Splinters(Canvas c, int cx, int cy, double dist, int seed, int count)

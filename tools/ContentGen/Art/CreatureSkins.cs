@@ -172,17 +172,21 @@ public static class CreatureSkins
     public static Canvas ChickNest()
     {
         var c = C();
-        P(c, M().Ellipse(12, 8, 3.8, 3.5).Ellipse(14.5, 11, 3, 2), Pal.YellowR, 1);
-        P(c, M().Poly((15.5, 7), (18.5, 8), (15.5, 9)), Pal.OrangeR, 0, 0);
-        Px(c, Pal.Ink, (13, 7));
-        Px(c, Pal.Gold, (10, 10), (11, 10));
-        var nest = M().Ellipse(12, 13.5, 8, 2.8);
+        // A fluffy chick sitting in a twig nest on top of the head.
+        P(c, M().Ellipse(12, 8.5, 4.2, 4), Pal.YellowR, 1);
+        P(c, M().Ellipse(9, 10, 2, 1.4), Pal.YellowR, 0, 0);
+        P(c, M().Poly((15.5, 7.5), (19, 8.5), (15.5, 9.5)), Pal.OrangeR, 0, 0);
+        Px(c, Pal.Ink, (14, 7));
+        Px(c, Pal.White, (11, 6), (12, 5));
+        Px(c, Pal.Gold, (11, 3), (12, 4));
+        var nest = M().Ellipse(12, 13.5, 8.5, 2.6).Above(16);
         P(c, nest, Pal.BrownR, 1);
-        for (int x = 5; x < 20; x += 3)
+        for (int x = 4; x < 21; x += 3)
         {
             Px(c, Pal.Tan, (x, 12), (x + 1, 13));
             Px(c, Pal.DarkBrown, (x + 2, 14));
         }
+        Px(c, Pal.Tan, (3, 12), (21, 12));
         return c;
     }
 

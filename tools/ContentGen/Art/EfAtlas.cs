@@ -110,14 +110,14 @@ public static class EfAtlas
     /// <summary>Dust puffs running out to both sides of a landing.</summary>
     public static Canvas Dust(int step)
     {
-        const int w = 32, h = 12;
+        const int w = 40, h = 12;
         var c = new Canvas(w, h);
-        double spread = 3 + step * 3.2, rad = step switch { 1 => 2.8, 2 => 2.6, 3 => 2.0, _ => 1.3 };
+        double spread = 4 + step * 3.0, rad = step switch { 1 => 2.8, 2 => 2.6, 3 => 2.0, _ => 1.3 };
         var m = new Mask(w, h);
         foreach (int side in new[] { -1, 1 })
         {
-            m.Ellipse(16 + side * spread, h - 1 - rad - step * 0.3, rad, rad);
-            m.Ellipse(16 + side * (spread - 3), h - 0.5 - rad * 0.8, rad * 0.8, rad * 0.8);
+            m.Ellipse(20 + side * spread, h - 1 - rad - step * 0.3, rad, rad);
+            m.Ellipse(20 + side * (spread - 3), h - 0.5 - rad * 0.8, rad * 0.8, rad * 0.8);
         }
         Painter.Part(c, m, new Ramp(Pal.White, Pal.Cream, Pal.Sand, Pal.Tan), 1, 1);
         return c;

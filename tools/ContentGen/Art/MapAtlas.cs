@@ -139,20 +139,26 @@ public static class MapAtlas
     {
         const int h = 216;
         var c = new Canvas(8, h);
-        var bands = new[] { Pal.Navy, Pal.Blue, Pal.Cyan, Pal.White };
+        // Deep blue at the top, bright cyan at the horizon, ordered-dither bands between.
+        (double At, uint Col)[] stops = [(0.0, Pal.Navy), (0.16, Pal.Blue), (0.62, Pal.Cyan)];
+        int[] bayer = [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
+        const double zone = 0.09;
         for (int y = 0; y < h; y++)
         {
             double u = y / (double)(h - 1);
-            double t = (u * 0.6 + u * u * 0.4) * 2.6;
-            int i = Math.Min(2, (int)t);
-            double f = t - i;
             for (int x = 0; x < 8; x++)
             {
-                // Ordered 4×4 dither across the band edges.
-                int[] bayer = [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
                 double th = (bayer[(y % 4) * 4 + (x % 4)] + 0.5) / 16.0;
-                double edge = Math.Clamp((f - 0.75) * 4, 0, 1);
-                c.Set(x, y, edge > th ? bands[i + 1] : bands[i]);
+                uint col = stops[0].Col;
+                for (int i = 1; i < stops.Length; i++)
+                {
+                    double f = Math.Clamp((u - stops[i].At) / zone + 0.5, 0, 1);
+                    if (f > th)
+                    {
+                        col = stops[i].Col;
+                    }
+                }
+                c.Set(x, y, col);
             }
         }
         return c;
@@ -161,22 +167,32 @@ public static class MapAtlas
     public static Canvas Hills(int w, int h, int seed, uint hi, uint mid, uint lo, double baseH, double amp)
     {
         var c = new Canvas(w, h);
+        var rng = new Random(seed * 3);
         for (int x = 0; x < w; x++)
         {
             double top = h - baseH - Wave(x, w, seed, amp);
-            double slope = Wave(x + 1, w, seed, amp) - Wave(x - 1, w, seed, amp);
-            for (int y = Math.Max(0, (int)Math.Ceiling(top)); y < h; y++)
+            double slope = Wave(x + 2, w, seed, amp) - Wave(x - 2, w, seed, amp);
+            int t0 = Math.Max(0, (int)Math.Ceiling(top));
+            for (int y = t0; y < h; y++)
             {
-                uint col = mid;
-                if (y - top < 2 && slope > -0.15)
-                {
-                    col = hi;
-                }
-                else if (slope < -0.25 && y - top < 8)
+                int d = y - t0;
+                // Lit rim on slopes facing the top-left light, a shaded rim on the others.
+                uint col = d < 2 ? (slope >= 0 ? hi : mid) : mid;
+                if (d >= 2 && d < 5 && slope < -0.6)
                 {
                     col = lo;
                 }
                 c.Set(x, y, col);
+            }
+        }
+        // A few darker tufts so large areas are not flat.
+        for (int i = 0; i < w / 6; i++)
+        {
+            int x = rng.Next(w), y = rng.Next(h);
+            if (c.Get(x, y) == mid && c.Get(x, y - 3) == mid && c.Get(x + 1, y) == mid)
+            {
+                c.Set(x, y, lo);
+                c.Set(x + 1, y, lo);
             }
         }
         return c;

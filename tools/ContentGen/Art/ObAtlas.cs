@@ -13,10 +13,10 @@ public static class ObAtlas
             a.Add(SpriteDef.Feet($"Zombie_Walk_{i + 1}", Zombie(i)));
         }
         var z = Zombie(0);
-        a.Add(SpriteDef.Feet("Zombie_Dead_1", XEyes(Transform.Squash(z, 1.15, 0.85), 13, 8)));
-        a.Add(SpriteDef.Feet("Zombie_Dead_2", Transform.Squash(XEyes(z.Clone(), 13, 6), 1.4, 0.45)));
-        a.Add(SpriteDef.Feet("Zombie_Dead_3", PoofArt.Poof(24, 28, 12, 22, 1, 7, new Ramp(Pal.Lime, Pal.Silver, Pal.Grey, Pal.Steel))));
-        a.Add(SpriteDef.Feet("Zombie_Dead_4", PoofArt.Poof(24, 28, 12, 22, 3, 7)));
+        a.Add(SpriteDef.Feet("Zombie_Dead_1", XEyes(Transform.Squash(z, 1.15, 0.85), 15, 10)));
+        a.Add(SpriteDef.Feet("Zombie_Dead_2", Transform.Squash(XEyes(z.Clone(), 15, 8), 1.4, 0.45)));
+        a.Add(SpriteDef.Feet("Zombie_Dead_3", PoofArt.Poof(26, 30, 13, 23, 1, 7, new Ramp(Pal.Lime, Pal.Silver, Pal.Grey, Pal.Steel))));
+        a.Add(SpriteDef.Feet("Zombie_Dead_4", PoofArt.Poof(26, 30, 13, 23, 3, 7)));
         for (int i = 0; i < 4; i++)
         {
             a.Add(SpriteDef.Feet($"Pig_Walk_{i + 1}", Pig(i)));
@@ -34,53 +34,58 @@ public static class ObAtlas
         return a;
     }
 
-    /// <summary>Zombie, facing right: hunched, arms straight out, one droopy eye.</summary>
+    /// <summary>Zombie, facing right: tall and hunched, arms straight out, one droopy eye.</summary>
     public static Canvas Zombie(int frame)
     {
-        const int w = 24, h = 28;
+        const int w = 26, h = 30;
         var c = new Canvas(w, h);
         double t = frame / 4.0 * Math.PI * 2;
         int bob = frame % 2 == 1 ? 1 : 0;
-        double step = DetMath.Cos(t) * 3.2;
-        // Legs (back leg first, darker).
-        var legB = new Mask(w, h).Line(10, 20 + bob, 10 - step, 26, 2.8);
-        var legF = new Mask(w, h).Line(11, 20 + bob, 11 + step, 26, 2.8);
-        var shoeB = new Mask(w, h).Ellipse(10 - step + 1, 26.5, 2.2, 1.3);
-        var shoeF = new Mask(w, h).Ellipse(11 + step + 1, 26.5, 2.2, 1.3);
+        double step = DetMath.Cos(t) * 3.4;
+        var skin = new Ramp(Pal.Yellow, Pal.Lime, Pal.Green, Pal.DeepTeal);
+        // Back leg and back arm first, in darker colours.
+        var legB = new Mask(w, h).Line(10.5, 21 + bob, 10.5 - step, 27.5, 3.2);
+        var legF = new Mask(w, h).Line(12, 21 + bob, 12 + step, 27.5, 3.2);
+        var shoeB = new Mask(w, h).Ellipse(11.5 - step, 28.2, 2.6, 1.5);
+        var shoeF = new Mask(w, h).Ellipse(13 + step, 28.2, 2.6, 1.5);
         Painter.Part(c, legB, Pal.NavyR, 1, 0);
         Painter.Part(c, shoeB, Pal.DarkWood, 0, 0);
-        var armB = new Mask(w, h).Line(10, 12 + bob, 19, 11 + bob - (frame == 2 ? 1 : 0), 2.6);
-        Painter.Part(c, armB, Pal.TealR, 0, 0);
+        var armB = new Mask(w, h).Line(11, 13.5 + bob, 21, 12.5 + bob - (frame == 2 ? 1 : 0), 3);
+        Painter.Part(c, armB, Pal.GreenR, 0, 0);
         Painter.Part(c, legF, Pal.BlueR, 1, 0);
         Painter.Part(c, shoeF, Pal.DarkWood, 0, 0);
-        // Torso with a torn shirt hem.
-        var torso = new Mask(w, h).Ellipse(10.5, 15.5 + bob, 5, 5.5);
+        // Torso in a torn purple shirt.
+        var torso = new Mask(w, h).Ellipse(11.5, 17 + bob, 6, 6.2);
         Painter.Part(c, torso, Pal.PurpleR, 2);
-        for (int x = 6; x < 16; x += 2)
+        for (int x = 6; x < 18; x += 2)
         {
-            c.Set(x, 20 + bob, Pal.Clear);
-            c.Set(x + 1, 20 + bob, Pal.Ink);
+            c.Set(x, 22 + bob, Pal.Clear);
+            c.Set(x + 1, 22 + bob, Pal.Ink);
         }
-        c.FillRect(6, 18 + bob, 10, 1, Pal.DarkBrown);
-        // Head, pushed forward.
-        var head = new Mask(w, h).Ellipse(13, 7.5 + bob, 5.2, 4.8);
-        Painter.Part(c, head, new Ramp(Pal.Lime, Pal.Green, Pal.Forest, Pal.DeepTeal), 1);
-        c.FillRect(9, 3 + bob, 6, 1, Pal.Forest);
-        c.Set(10, 2 + bob, Pal.DeepTeal);
-        c.Set(13, 2 + bob, Pal.DeepTeal);
-        // Eyes: one big white, one sunken; stitched mouth.
-        c.FillRect(14, 6 + bob, 3, 3, Pal.Yellow);
-        c.Set(16, 7 + bob, Pal.Ink);
-        c.Set(16, 8 + bob, Pal.Crimson);
-        c.FillRect(11, 7 + bob, 2, 2, Pal.DeepTeal);
-        c.FillRect(13, 11 + bob, 5, 1, Pal.DeepTeal);
-        c.Set(14, 10 + bob, Pal.DeepTeal);
-        c.Set(16, 10 + bob, Pal.DeepTeal);
+        c.FillRect(6, 20 + bob, 12, 1, Pal.DarkBrown);
+        c.Set(12, 20 + bob, Pal.Gold);
+        // Head, pushed forward, with a tuft of hair.
+        var head = new Mask(w, h).Ellipse(14.5, 8 + bob, 5.8, 5.3);
+        Painter.Part(c, head, skin, 1);
+        c.FillRect(10, 3 + bob, 7, 1, Pal.Green);
+        c.Set(11, 2 + bob, Pal.DeepTeal);
+        c.Set(14, 2 + bob, Pal.DeepTeal);
+        c.Set(15, 1 + bob, Pal.DeepTeal);
+        // Eyes: one big and bloodshot, one sunken; stitched mouth.
+        c.FillRect(16, 6 + bob, 3, 3, Pal.Yellow);
+        c.Set(18, 7 + bob, Pal.Ink);
+        c.Set(18, 8 + bob, Pal.Crimson);
+        c.FillRect(12, 7 + bob, 2, 2, Pal.Forest);
+        c.FillRect(14, 12 + bob, 6, 1, Pal.Forest);
+        for (int x = 15; x < 20; x += 2)
+        {
+            c.Set(x, 11 + bob, Pal.Forest);
+        }
         // Front arm over everything.
-        var armF = new Mask(w, h).Line(11, 13 + bob, 20, 13 + bob + (frame == 0 ? 1 : 0), 2.8).Ellipse(21, 13.5 + bob, 1.8, 1.6);
-        Painter.Part(c, armF, new Ramp(Pal.Lime, Pal.Green, Pal.Forest, Pal.DeepTeal), 1, 1);
-        c.FillRect(12, 12 + bob, 3, 3, Pal.Plum);
-        c.FillRect(12, 12 + bob, 3, 1, Pal.Orchid);
+        var armF = new Mask(w, h).Line(12, 14.5 + bob, 22, 14.5 + bob + (frame == 0 ? 1 : 0), 3.2).Ellipse(23, 15 + bob, 2, 1.8);
+        Painter.Part(c, armF, skin, 1, 1);
+        c.FillRect(12, 13 + bob, 4, 3, Pal.Plum);
+        c.FillRect(12, 13 + bob, 4, 1, Pal.Orchid);
         return c;
     }
 

@@ -128,8 +128,6 @@ public static class Composer
             [0.5, 0.5, 1, 0.5, 0.5, 1],
             [1, 1, 0.5, 0.5, 0.5, 0.5],
         ];
-        var phraseA = Phrase(s, 0, rhythms, s.Seed, false);
-        var phraseB = Phrase(s, 8, rhythms, s.Seed + 7, false);
         for (int p = 0; p < bars / 4; p++)
         {
             int firstBar = p * 4;
@@ -140,8 +138,6 @@ public static class Composer
                 notes.Add((beat + firstBar * 4, len, midi));
             }
         }
-        _ = phraseA;
-        _ = phraseB;
         return notes;
     }
 
@@ -187,7 +183,8 @@ public static class Composer
                 deg = Math.Clamp(deg, 0, 11);
                 if (cadence && bar == 3 && i == rhythm.Length - 1)
                 {
-                    deg = 7;
+                    // End on the tonic nearest to where the line already is.
+                    deg = Math.Abs(deg - 7) <= Math.Abs(deg) ? 7 : 0;
                 }
                 // Rests now and then keep the line breathing.
                 if (!(rhythm[i] <= 0.5 && rng.Next(7) == 0))

@@ -42,4 +42,20 @@ public static class SoundSet
         }
         return list;
     }
+
+    public static void PrintMelodies(TextWriter w)
+    {
+        string[] names = ["C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B"];
+        foreach (var style in new[] { Lobby, InGame })
+        {
+            w.WriteLine($"{style.Name} ({style.Bpm} BPM)");
+            var notes = Composer.Melody(style);
+            for (int bar = 0; bar < style.Chords.Length; bar++)
+            {
+                var inBar = notes.Where(n => (int)(n.Beat / 4) == bar)
+                    .Select(n => $"{names[n.Midi % 12]}{n.Midi / 12 - 1}:{n.Len.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+                w.WriteLine($"  {bar + 1,2} {style.Chords[bar],-3} {string.Join(' ', inBar)}");
+            }
+        }
+    }
 }

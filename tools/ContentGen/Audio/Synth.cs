@@ -31,7 +31,8 @@ public static class Synth
             switch (t.Wave)
             {
                 case Wave.Square:
-                    s = phase < t.Duty ? 1 : -1;
+                    // Remove the pulse's DC so narrow duties do not push the mix off centre.
+                    s = (phase < t.Duty ? 1 : -1) - (2 * t.Duty - 1);
                     break;
                 case Wave.Triangle:
                     s = 4 * Math.Abs(phase - 0.5) - 1;
