@@ -51,10 +51,28 @@ public static class GameBoot
         {
             Log.Warning("The desktop window is not available in this build; running headless.");
         }
-        var platform = new HeadlessPlatform(realTimePacing: true);
-        using var host = new EngineHost(EngineOptionsFor(o), platform);
-        ResetRunState();
-        host.Boot(o.FirstScene);
-        return host.Run(o.QuitAfter);
+        EmbeddedServices services;
+        try
+        {
+            // Before the first frame, so the game finds its services ready.
+            services = EmbeddedServices.StartAsync(o, loggers, App.Version).GetAwaiter().GetResult();
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        try
+        {
+            var platform = new HeadlessPlatform(realTimePacing: true);
+            using var host = new EngineHost(EngineOptionsFor(o), platform);
+            ResetRunState();
+            host.Boot(o.FirstScene);
+            return host.Run(o.QuitAfter);
+        }
+        finally
+        {
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

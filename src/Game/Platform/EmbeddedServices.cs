@@ -1,0 +1,140 @@
+using Cratefall.Backend.Server;
+using Cratefall.Engine;
+using Cratefall.Rooms.Server;
+using Microsoft.Extensions.Logging;
+
+namespace Cratefall.Game;
+
+/// <summary>
+/// With no server settings the game hosts the room server and the backend itself on 127.0.0.1, unless
+/// another local instance already serves those ports, in which case it uses that one. Two windows on one
+/// machine can so play together with no set-up.
+/// </summary>
+public sealed class EmbeddedServices : IAsyncDisposable
+{
+    private RoomServer? _rooms;
+    private BackendHost? _backend;
+
+    public bool HostsRooms => _rooms is not null;
+
+    public bool HostsBackend => _backend is not null;
+
+    public static async Task<EmbeddedServices> StartAsync(GameOptions o, ILoggerFactory loggers, string version)
+    {
+        var s = new EmbeddedServices();
+        if (o.Rooms is { } rooms)
+        {
+            if (!ServiceEndpoints.TryParseRooms(rooms, out string host, out int port))
+            {
+                throw new ArgumentException($"--rooms takes HOST:PORT, not '{rooms}'.");
+            }
+            ServiceEndpoints.RoomsHost = host;
+            ServiceEndpoints.RoomsPort = port;
+        }
+        else if (!o.NoEmbedded)
+        {
+            s.StartRooms(loggers);
+        }
+
+        if (o.Backend is { } backend)
+        {
+            if (!Uri.TryCreate(backend.EndsWith('/') ? backend : backend + "/", UriKind.Absolute, out Uri? uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+            {
+                throw new ArgumentException($"--backend takes an http(s) address, not '{backend}'.");
+            }
+            ServiceEndpoints.BackendAddress = uri;
+        }
+        else if (!o.NoEmbedded)
+        {
+            await s.StartBackendAsync(o.DataDir, loggers, version).ConfigureAwait(false);
+        }
+        return s;
+    }
+
+    private void StartRooms(ILoggerFactory loggers)
+    {
+        if (UdpPortTaken(ServiceEndpoints.DefaultRoomsPort))
+        {
+            Log.Info($"Using the room server already running on {ServiceEndpoints.DefaultRoomsHost}:{ServiceEndpoints.DefaultRoomsPort}.");
+            ServiceEndpoints.RoomsHost = ServiceEndpoints.DefaultRoomsHost;
+            ServiceEndpoints.RoomsPort = ServiceEndpoints.DefaultRoomsPort;
+            return;
+        }
+        var server = new RoomServer(new RoomServerOptions(), loggers.CreateLogger("Rooms"));
+        try
+        {
+            server.Start(ServiceEndpoints.DefaultRoomsPort, ServiceEndpoints.DefaultRoomsHost);
+            _rooms = server;
+            Log.Info($"Room server started on {ServiceEndpoints.DefaultRoomsHost}:{ServiceEndpoints.DefaultRoomsPort}.");
+        }
+        catch (InvalidOperationException)
+        {
+            server.Dispose();
+            Log.Info($"Using the room server already running on {ServiceEndpoints.DefaultRoomsHost}:{ServiceEndpoints.DefaultRoomsPort}.");
+        }
+        ServiceEndpoints.RoomsHost = ServiceEndpoints.DefaultRoomsHost;
+        ServiceEndpoints.RoomsPort = ServiceEndpoints.DefaultRoomsPort;
+    }
+
+    private async Task StartBackendAsync(string dataDir, ILoggerFactory loggers, string version)
+    {
+        _ = loggers;
+        if (await TcpPortServedAsync(5080).ConfigureAwait(false))
+        {
+            Log.Info($"Using the backend already running on {ServiceEndpoints.DefaultBackendUrl}.");
+            ServiceEndpoints.BackendAddress = new Uri(ServiceEndpoints.DefaultBackendUrl);
+            return;
+        }
+        try
+        {
+            _backend = await BackendHost.StartAsync(ServiceEndpoints.DefaultBackendUrl.TrimEnd('/'), Path.Combine(dataDir, "server"),
+                new BackendServerOptions { GameVersion = version }).ConfigureAwait(false);
+            Log.Info($"Backend started on {_backend.BaseAddress}.");
+        }
+        catch (IOException)
+        {
+            Log.Info($"Using the backend already running on {ServiceEndpoints.DefaultBackendUrl}.");
+        }
+        ServiceEndpoints.BackendAddress = new Uri(ServiceEndpoints.DefaultBackendUrl);
+    }
+
+    // Probing first keeps the libraries' own bind-failure reports out of the player's console.
+    private static bool UdpPortTaken(int port)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
+            return false;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return true;
+        }
+    }
+
+    private static async Task<bool> TcpPortServedAsync(int port)
+    {
+        using var client = new System.Net.Sockets.TcpClient();
+        try
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+            await client.ConnectAsync(System.Net.IPAddress.Loopback, port, cts.Token).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _rooms?.Dispose();
+        _rooms = null;
+        if (_backend is not null)
+        {
+            await _backend.DisposeAsync().ConfigureAwait(false);
+            _backend = null;
+        }
+    }
+}
