@@ -71,6 +71,8 @@ public sealed class RoomServer : IDisposable
     /// <summary>Counters; safe to read from any thread (values may lag one tick).</summary>
     public RoomServerStats GetStats() => _engine.Stats();
 
+    internal ServerEngine Engine => _engine;
+
     /// <summary>Disconnects every client with <paramref name="reason"/> and releases the port.</summary>
     public void Stop(string reason = "server shutting down")
     {

@@ -37,8 +37,12 @@ internal sealed partial class ServerEngine : INetEventListener
             UnsyncedEvents = false,
             UseNativeSockets = true,
             MtuDiscovery = true,
+            EnableStatistics = true,
         };
     }
+
+    /// <summary>Durations of recent ticks in microseconds (bench diagnostics).</summary>
+    public TickHistogram TickTimes { get; } = new();
 
     public int Port => _net.LocalPort;
 
@@ -46,11 +50,17 @@ internal sealed partial class ServerEngine : INetEventListener
 
     public void Tick()
     {
+        long start = Stopwatch.GetTimestamp();
         _net.PollEvents();
         _out.FlushAll();
         _net.TriggerUpdate();
         _ticks++;
+        TickTimes.Add(Stopwatch.GetElapsedTime(start).Ticks / 10);
     }
+
+    public long BytesSent => _net.Statistics.BytesSent;
+
+    public long BytesReceived => _net.Statistics.BytesReceived;
 
     public RoomServerStats Stats() => new(
         _sessions.Count, _logic.RoomCount, Interlocked.Read(ref _framesReceived), _out.FramesRelayed, _out.PacketsSent,

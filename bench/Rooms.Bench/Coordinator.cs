@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Cratefall.Rooms.Server;
+
+namespace Cratefall.Rooms.Bench;
+
+/// <summary>Hosts the server in this process, starts bot processes per load level, measures, writes RESULTS.md.</summary>
+internal static class Coordinator
+{
+    public static int Run(int[] levels, int procs, int threads, int warmup, int seconds, string resultsPath)
+    {
+        var rows = new List<LevelResult>();
+        foreach (var bots in levels)
+        {
+            Console.WriteLine($"level {bots} bots ...");
+            var r = RunLevel(bots, procs, threads, warmup, seconds);
+            rows.Add(r);
+            Console.WriteLine(r.ToString());
+        }
+        File.WriteAllText(resultsPath, Report(rows, procs, threads, warmup, seconds));
+        Console.WriteLine("written " + resultsPath);
+        return 0;
+    }
+
+    private static LevelResult RunLevel(int bots, int procs, int threads, int warmup, int seconds)
+    {
+        using var server = new RoomServer(new RoomServerOptions { DisconnectTimeoutMs = 10_000, MaxFramesPerSecond = 100_000 });
+        server.Start(0, "127.0.0.1");
+        var children = new List<Process>();
+        int perProc = bots / procs / threads / 6 * threads * 6;
+        for (int i = 0; i < procs; i++)
+        {
+            var psi = new ProcessStartInfo(Environment.ProcessPath!)
+            {
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+            {
+                psi.ArgumentList.Add(typeof(Coordinator).Assembly.Location);
+            }
+            foreach (var a in new[] { "bots", "--port", server.Port.ToString(CultureInfo.InvariantCulture), "--count", perProc.ToString(CultureInfo.InvariantCulture),
+                "--threads", threads.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture),
+                "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--prefix", "p" + i.ToString(CultureInfo.InvariantCulture) })
+            {
+                psi.ArgumentList.Add(a);
+            }
+            children.Add(Process.Start(psi)!);
+        }
+        var outputs = children.Select(c => c.StandardOutput.ReadToEndAsync()).ToArray();
+
+        Thread.Sleep(TimeSpan.FromSeconds(warmup));
+        var engine = server.Engine;
+        var s0 = server.GetStats();
+        var tick0 = engine.TickTimes.Snapshot();
+        long sent0 = engine.BytesSent, recv0 = engine.BytesReceived;
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        long total0 = GC.GetTotalAllocatedBytes(precise: true);
+        var sw = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds - 1));
+        double elapsed = sw.Elapsed.TotalSeconds;
+        var s1 = server.GetStats();
+        var tick1 = engine.TickTimes.Snapshot();
+        long sent1 = engine.BytesSent, recv1 = engine.BytesReceived;
+        var cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
+        long total1 = GC.GetTotalAllocatedBytes(precise: true);
+
+        foreach (var c in children)
+        {
+            if (!c.WaitForExit(TimeSpan.FromSeconds(warmup + seconds + 30)))
+            {
+                c.Kill();
+            }
+        }
+        var latency = new LatencyHistogram();
+        int inRoom = 0;
+        foreach (var o in outputs)
+        {
+            var line = o.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(l => l.StartsWith('{'));
+            if (line == null)
+            {
+                continue;
+            }
+            var report = JsonSerializer.Deserialize<BotReport>(line)!;
+            inRoom += report.InRoom;
+            latency.Merge(report.Buckets);
+        }
+        foreach (var c in children)
+        {
+            c.Dispose();
+        }
+        long relayed = s1.FramesRelayed - s0.FramesRelayed;
+        return new LevelResult(
+            Bots: perProc * procs,
+            Connected: s1.Connections,
+            InRoom: inRoom,
+            Rooms: s1.Rooms,
+            FramesInPerSecond: (s1.FramesReceived - s0.FramesReceived) / elapsed,
+            FramesOutPerSecond: relayed / elapsed,
+            PacketsOutPerSecond: (s1.PacketsSent - s0.PacketsSent) / elapsed,
+            LatencyP50: latency.PercentileMs(0.50),
+            LatencyP99: latency.PercentileMs(0.99),
+            Samples: latency.Count,
+            TickP99Micros: TickHistogram.Percentile(tick0, tick1, 0.99),
+            BytesDownPerClient: (sent1 - sent0) / elapsed / Math.Max(1, s1.Connections),
+            BytesUpPerClient: (recv1 - recv0) / elapsed / Math.Max(1, s1.Connections),
+            TickThreadAllocPerFrame: relayed == 0 ? 0 : (double)(s1.AllocatedBytesOnTickThread - s0.AllocatedBytesOnTickThread) / relayed,
+            ProcessAllocPerFrame: relayed == 0 ? 0 : (double)(total1 - total0) / relayed,
+            CpuCoresPer1000: (cpu1 - cpu0).TotalSeconds / elapsed / Math.Max(1, s1.Connections) * 1000,
+            CpuCores: (cpu1 - cpu0).TotalSeconds / elapsed);
+    }
+
+    private static string Report(List<LevelResult> rows, int procs, int threads, int warmup, int seconds)
+    {
+        var sb = new StringBuilder();
+        var ci = CultureInfo.InvariantCulture;
+        sb.AppendLine("# Room server load benchmark");
+        sb.AppendLine();
+        sb.AppendLine(ci, $"Run: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, .NET {Environment.Version}; command: `dotnet run -c Release --project bench/Rooms.Bench -- run`.");
+        sb.AppendLine(ci, $"Bots in {procs} processes x {threads} threads (transport in manual mode), 6-player rooms joined by name, 60 Hz: every bot sends one 20-byte avatar state per tick, each room's master also a 20-byte room-object state. Server in the coordinator process, 1 ms tick, 127.0.0.1. Warm-up {warmup} s, measured {seconds - 1} s per level.");
+        sb.AppendLine();
+        sb.AppendLine("Latency is one-way, sender's clock read just before its send to receiver's callback (same machine, monotonic clock): it contains the server's added relay latency plus both bots' loops (each bot thread services its bots about once per millisecond).");
+        sb.AppendLine();
+        sb.AppendLine("| bots | connected | ready in room | rooms | frames in/s | frames out/s | packets out/s | latency p50 ms | latency p99 ms | server tick p99 µs | down B/s per client | up B/s per client | alloc B per relayed frame (tick thread) | alloc B per relayed frame (process) | server CPU cores | CPU cores per 1,000 bots |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var r in rows)
+        {
+            sb.AppendLine(ci, $"| {r.Bots} | {r.Connected} | {r.InRoom} | {r.Rooms} | {r.FramesInPerSecond:F0} | {r.FramesOutPerSecond:F0} | {r.PacketsOutPerSecond:F0} | {r.LatencyP50:F2} | {r.LatencyP99:F2} | {r.TickP99Micros:F0} | {r.BytesDownPerClient:F0} | {r.BytesUpPerClient:F0} | {r.TickThreadAllocPerFrame:F3} | {r.ProcessAllocPerFrame:F2} | {r.CpuCores:F2} | {r.CpuCoresPer1000:F2} |");
+        }
+        return sb.ToString();
+    }
+}
+
+internal sealed record LevelResult(int Bots, int Connected, int InRoom, int Rooms, double FramesInPerSecond, double FramesOutPerSecond,
+    double PacketsOutPerSecond, double LatencyP50, double LatencyP99, long Samples, double TickP99Micros, double BytesDownPerClient,
+    double BytesUpPerClient, double TickThreadAllocPerFrame, double ProcessAllocPerFrame, double CpuCoresPer1000, double CpuCores);

@@ -1,0 +1,33 @@
+namespace Cratefall.Rooms.Server;
+
+/// <summary>Counts of values in 10-microsecond buckets up to 100 ms; written by one thread, read roughly by others.</summary>
+internal sealed class TickHistogram
+{
+    private const int BucketMicros = 10;
+    private readonly long[] _buckets = new long[10_001];
+
+    public void Add(long micros) => _buckets[Math.Clamp(micros / BucketMicros, 0, _buckets.Length - 1)]++;
+
+    public long[] Snapshot() => (long[])_buckets.Clone();
+
+    /// <summary>The value below which <paramref name="fraction"/> of the samples between two snapshots lie.</summary>
+    public static double Percentile(long[] before, long[] after, double fraction)
+    {
+        long total = 0;
+        for (int i = 0; i < after.Length; i++)
+        {
+            total += after[i] - before[i];
+        }
+        long target = (long)Math.Ceiling(total * fraction);
+        long seen = 0;
+        for (int i = 0; i < after.Length; i++)
+        {
+            seen += after[i] - before[i];
+            if (seen >= target && total > 0)
+            {
+                return (i + 1) * BucketMicros;
+            }
+        }
+        return 0;
+    }
+}
