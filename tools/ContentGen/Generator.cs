@@ -23,6 +23,7 @@ public static class Generator
             o.Add($"{RepoPaths.Screenshots}/atlas-{a.Name}.png", PngEncoder.Encode(PreviewSheet.Build("ATLAS " + a.Name, items, scale)));
         }
         o.Add($"{RepoPaths.Screenshots}/atlas-Chr-worn.png", PngEncoder.Encode(WornSkinsSheet.Build()));
+        o.Add($"{RepoPaths.Screenshots}/atlas-Chr-frames.png", PngEncoder.Encode(HeroFramesSheet.Build()));
         o.Add($"{RepoPaths.Screenshots}/mock-arena.png", PngEncoder.Encode(MockScene.Build()));
         var sounds = SoundSet.Build();
         foreach (var s in sounds)

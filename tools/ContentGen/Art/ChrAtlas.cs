@@ -21,20 +21,22 @@ public static class ChrAtlas
             double t = i / 6.0 * 2 * Math.PI;
             double s = DetMath.Sin(t), co = DetMath.Cos(t);
             double bob = Math.Abs(DetMath.Sin(t)) * 1.0;
+            // Contact frames (feet apart) squash a little, passing frames stretch.
+            double squash = Math.Abs(co) > 0.9 ? 0.4 : -0.2;
             list.Add(($"Move_{i + 1}", r with
             {
                 Cx = 12.5,
-                Cy = 22 - bob,
-                Rx = 8 - bob * 0.3,
-                Ry = 8 + bob * 0.3,
-                FootLx = 12 + 4.5 * co,
-                FootLy = 30.5 - Math.Max(0, s) * 2.0,
-                FootRx = 12 - 4.5 * co,
-                FootRy = 30.5 - Math.Max(0, -s) * 2.0,
-                ArmLx = 4.2 - 1.2 * co,
-                ArmLy = 24 - bob - co * 1.0,
-                ArmRx = 20.6 + 1.2 * co,
-                ArmRy = 24 - bob + co * 1.0,
+                Cy = 22 - bob + squash * 0.5,
+                Rx = 8 + squash,
+                Ry = 8 - squash,
+                FootLx = 12.5 + 6 * co,
+                FootLy = 30.5 - Math.Max(0, s) * 2.5,
+                FootRx = 12.5 - 6 * co,
+                FootRy = 30.5 - Math.Max(0, -s) * 2.5,
+                ArmLx = 4.2 - 1.4 * co,
+                ArmLy = 24 - bob - co * 1.2,
+                ArmRx = 20.8 + 1.4 * co,
+                ArmRy = 24 - bob + co * 1.2,
             }));
         }
         list.Add(("JumpReady_1", r with { Cy = 23.5, Rx = 9, Ry = 6.5, ArmLx = 2.8, ArmLy = 25, ArmRx = 21.2, ArmRy = 25, FootLx = 7, FootRx = 17 }));

@@ -226,11 +226,12 @@ public static class CostumeSkins
     public static Canvas Sailor()
     {
         var c = C();
-        P(c, M().Line(6, 16, 4, 22, 1.4).Line(7, 16, 7, 21, 1.4), Pal.NavyR, 0, 0);
-        P(c, M().Ellipse(12, 13, 8, 3), Pal.WhiteR, 1);
-        P(c, M().Rect(5, 13, 14, 3), Pal.NavyR);
-        F(c, M().Rect(5, 14, 14, 1), Pal.Blue);
-        Px(c, Pal.Gold, (12, 14));
+        // A round white sailor cap with a navy band and two ribbons hanging at the back.
+        P(c, M().Poly((5, 14), (3, 19), (5, 19), (6.5, 15)).Poly((7, 14), (6.5, 19.5), (8.5, 19), (8.5, 15)), Pal.NavyR, 0, 0);
+        P(c, M().Ellipse(12, 14, 9.5, 3.2).Above(15), Pal.WhiteR, 1);
+        P(c, M().Rect(5, 14, 14, 3), Pal.NavyR);
+        F(c, M().Rect(5, 15, 14, 1), Pal.Blue);
+        P(c, Star(16, 15.5, 1.6), Pal.GoldR, 0, 0);
         return c;
     }
 
@@ -313,13 +314,16 @@ public static class CostumeSkins
     public static Canvas Gentleman()
     {
         var c = C();
-        var ring = M().Ellipse(16.5, 20, 3, 3).Subtract(M().Ellipse(16.5, 20, 2, 2));
-        F(c, M().Ellipse(16.5, 20, 2, 2).Subtract(M().Rect(16, 19, 2, 3)), Pal.WithAlpha(Pal.Cyan, 90));
+        // A bowler hat, a monocle on the front eye with its chain, and a curled moustache.
+        P(c, M().Ellipse(12, 15.5, 9, 1.6), Pal.BlackR);
+        P(c, M().Ellipse(12, 13, 6, 4.5).Above(15), Pal.BlackR, 1);
+        F(c, M().Rect(6, 13, 12, 1).Intersect(M().Ellipse(12, 13, 6, 4.5)), Pal.Crimson);
+        var ring = M().Ellipse(16.5, 20, 2.8, 2.8).Subtract(M().Ellipse(16.5, 20, 1.8, 1.8));
+        F(c, M().Ellipse(16.5, 20, 1.8, 1.8), Pal.WithAlpha(Pal.Cyan, 70));
         P(c, ring, Pal.GoldR, 0, 0);
-        F(c, M().Line(19, 22, 21, 27, 1), Pal.Gold);
-        var stache = M().Rect(12, 23, 7, 2).Ellipse(11, 23, 1.5, 1.2).Ellipse(20, 23, 1.5, 1.2).Pixel(9, 22).Pixel(22, 22);
-        P(c, stache, Pal.DarkWood, 0);
-        P(c, M().Ellipse(11, 14, 6.5, 3).Above(15).Rect(3, 14, 16, 2), Pal.BlackR, 1);
+        F(c, M().Line(19, 21.5, 21, 26, 1), Pal.Gold);
+        var stache = M().Rect(13, 23, 5, 1).Ellipse(13, 23.5, 1.8, 1.1).Ellipse(18, 23.5, 1.8, 1.1).Pixel(10, 22).Pixel(21, 22).Pixel(11, 23).Pixel(20, 23);
+        P(c, stache, Pal.DarkWood, 0, 0);
         return c;
     }
 

@@ -89,17 +89,20 @@ public static class CreatureSkins
     public static Canvas Unicorn()
     {
         var c = C();
-        P(c, M().Ellipse(4, 15, 2.6, 3).Ellipse(3, 19, 2.4, 3), Pal.OrchidR);
-        P(c, M().Ellipse(6, 13, 2.4, 2.2).Ellipse(2.5, 22.5, 1.8, 2.2), Pal.CyanR);
-        var horn = M().Poly((10, 15), (14, 15), (13, 3));
+        // A gold spiral horn and a pastel mane falling down the back of the head.
+        var mane = M().Ellipse(6, 14, 3.2, 2.6).Ellipse(3.8, 17.5, 2.6, 3).Ellipse(3, 22, 2.2, 3);
+        P(c, mane, Pal.OrchidR, 1);
+        F(c, M().Ellipse(5.2, 15.5, 1.5, 1.2).Ellipse(3.4, 20.5, 1.2, 1.4), Pal.Cyan);
+        var horn = M().Poly((10, 15), (14.5, 15), (13.2, 3));
         P(c, horn, Pal.GoldR, 1);
         for (int y = 5; y < 15; y += 3)
         {
-            for (int x = 9; x < 15; x++)
+            for (int x = 9; x < 16; x++)
             {
-                if (horn[x, y])
+                if (horn[x, y] && horn[x + 1, y + 1])
                 {
                     c.Set(x, y, Pal.Yellow);
+                    c.Set(x + 1, y + 1, Pal.Orange);
                 }
             }
         }
@@ -109,9 +112,12 @@ public static class CreatureSkins
     public static Canvas PenguinHood()
     {
         var c = C();
-        var hood = Head(1.2).Above(27).Subtract(M().Ellipse(14, 22.5, 6.8, 5.8));
+        // Black hood with a white face patch framing the eyes, an orange beak and little flippers.
+        var hood = Head(1.2).Above(26).Subtract(M().Ellipse(14, 21.5, 6.6, 5.2));
+        P(c, M().Ellipse(3, 23, 1.6, 3.2), Pal.BlackR, 0, 0);
+        P(c, M().Ellipse(21.5, 23, 1.6, 3.2), Pal.BlackR, 0, 0);
         P(c, hood, Pal.BlackR, 1);
-        P(c, M().Poly((14, 22), (19, 22), (16.5, 25)), Pal.GoldR, 0, 0);
+        P(c, M().Poly((13.5, 22), (18.5, 22), (16, 24.5)), Pal.GoldR, 0, 0);
         Px(c, Pal.Slate, (7, 14), (8, 13), (9, 13));
         return c;
     }

@@ -238,8 +238,8 @@ public static class HatSkins
     public static Canvas Beret()
     {
         var c = C();
-        P(c, M().Ellipse(10, 14, 9.5, 3.6).Ellipse(12, 16, 7, 2), Pal.HotR, 1);
-        P(c, M().Rect(11, 9, 2, 2), Pal.HotR, 0, 0);
+        P(c, M().Ellipse(10, 14, 9.5, 3.6).Ellipse(12, 16, 7, 2), Pal.TealR, 1);
+        P(c, M().Rect(11, 9, 2, 2), Pal.TealR, 0, 0);
         return c;
     }
 

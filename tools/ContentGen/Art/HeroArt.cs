@@ -30,7 +30,8 @@ public static class HeroArt
         // Inner lines where the arms overlap the body so they read as arms.
         var armEdge = armL.Copy().Union(armR).OutlineRing().Intersect(body);
         armEdge.Subtract(armL).Subtract(armR);
-        Painter.Flat(line, armEdge, Pal.Steel);
+        // Translucent ink, so the crease darkens whatever slot colour the body gets.
+        Painter.Flat(line, armEdge, Pal.WithAlpha(Pal.Ink, 110));
         Painter.Fill(line, feet, new Ramp(Pal.Steel, Pal.Slate, Pal.Night, Pal.Ink), 1, 1);
         // Glint: the light comes from the top-left.
         int gx = (int)Math.Round(p.Cx - p.Rx * 0.55), gy = (int)Math.Round(p.Cy - p.Ry * 0.62);
@@ -77,16 +78,22 @@ public static class HeroArt
         switch (p.Face)
         {
             case HeroFace.Open:
-            case HeroFace.Wide:
                 foreach (int ex in new[] { e1, e2 })
                 {
                     c.FillRect(ex, ey, 2, eh, Pal.Ink);
                     c.Set(ex, ey, Pal.White);
-                    if (p.Face == HeroFace.Wide)
-                    {
-                        c.FillRect(ex - 1, ey - 1, 4, eh + 2, Pal.White);
-                        c.FillRect(ex, ey, 2, eh, Pal.Ink);
-                    }
+                }
+                break;
+            case HeroFace.Wide:
+                // Shocked: round white eyes with tiny pupils.
+                foreach (int ex in new[] { e1, e2 })
+                {
+                    c.FillRect(ex - 1, ey - 1, 4, 4, Pal.White);
+                    c.Set(ex - 1, ey - 1, Pal.Clear);
+                    c.Set(ex + 2, ey - 1, Pal.Clear);
+                    c.Set(ex - 1, ey + 2, Pal.Clear);
+                    c.Set(ex + 2, ey + 2, Pal.Clear);
+                    c.FillRect(ex + 1, ey, 1, 2, Pal.Ink);
                 }
                 break;
             case HeroFace.Blink:
@@ -132,7 +139,8 @@ public static class HeroArt
         int mx = (e1 + e2) / 2 + 1;
         if (p.Face == HeroFace.Wide)
         {
-            c.FillRect(mx, cy, 2, 2, Pal.Crimson);
+            c.FillRect(mx, cy + 1, 2, 2, Pal.Crimson);
+            c.FillRect(mx, cy, 2, 1, Pal.Ink);
         }
         else if (p.Face != HeroFace.Dizzy)
         {

@@ -14,7 +14,7 @@ public static class MapAtlas
         a.Add(SpriteDef.Feet("Pillar_Cap", PillarCap()));
         a.Add(new SpriteDef("Fence", Fence(), 0.5, 0.0, null, true));
         a.Add(new SpriteDef("Sky", Sky(), 0.5, 0.0, null, true));
-        a.Add(new SpriteDef("Hills_Far", Hills(320, 72, 11, Pal.Silver, Pal.Grey, Pal.Steel, 40, 18), 0.5, 0.0, null, true));
+        a.Add(new SpriteDef("Hills_Far", Hills(320, 72, 11, Pal.White, Pal.Silver, Pal.Grey, 40, 18), 0.5, 0.0, null, true));
         a.Add(new SpriteDef("Hills_Near", Hills(320, 56, 23, Pal.Lime, Pal.Green, Pal.Forest, 28, 12), 0.5, 0.0, null, true));
         a.Add(new SpriteDef("Trees", Trees(), 0.5, 0.0, null, true));
         a.Add(new SpriteDef("Bushes", Bushes(), 0.5, 0.0, null, true));
@@ -216,7 +216,7 @@ public static class MapAtlas
                 crowns.Ellipse(x + dx, top, r, r * 0.9).Ellipse(x + dx - r * 0.6, top + r * 0.5, r * 0.7, r * 0.6).Ellipse(x + dx + r * 0.6, top + r * 0.5, r * 0.7, r * 0.6);
             }
         }
-        crowns.Rect(0, h - 14, w, 14);
+        crowns.Rect(0, h - 6, w, 6);
         Painter.Fill(c, trunks, Pal.DarkWood, 1, 0);
         Painter.Fill(c, crowns, new Ramp(Pal.Green, Pal.Forest, Pal.DeepTeal, Pal.Ink), 2, 2);
         return c;
