@@ -31,29 +31,34 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public int VoiceCount => _voices.Count;
 
-    public bool Load(AudioClip clip)
+    public bool Load(AudioClip clip) => Prepare(clip, clip.Stream);
+
+    /// <summary>Decodes the clip, or opens one stream of it, the first time it is needed that way.</summary>
+    private bool Prepare(AudioClip clip, bool stream)
     {
         if (!IsAvailable || clip.Broken) { return false; }
-        if (_clips.ContainsKey(clip)) { return true; }
-        if (string.IsNullOrEmpty(clip.File) || !File.Exists(clip.File))
+        if (!_clips.TryGetValue(clip, out ClipVoices? voices))
         {
-            return Fail(clip, $"Sound '{(string.IsNullOrEmpty(clip.File) ? clip.Name : clip.File)}' has no file; it stays silent.");
+            if (string.IsNullOrEmpty(clip.File) || !File.Exists(clip.File))
+            {
+                return Fail(clip, $"Sound '{(string.IsNullOrEmpty(clip.File) ? clip.Name : clip.File)}' has no file; it stays silent.");
+            }
+            voices = new ClipVoices();
+            _clips[clip] = voices;
+            clip.NativeHandle = voices;
         }
-        var voices = new ClipVoices();
-        if (clip.Stream)
+        if (stream && voices.Streams.Count == 0)
         {
             int music = _native.LoadMusic(clip.File, loop: false);
             if (music == 0) { return Fail(clip, $"Sound '{clip.File}' cannot be opened for streaming; it stays silent."); }
             voices.Streams.Add(music);
         }
-        else
+        else if (!stream && voices.Sounds.Count == 0)
         {
             int sound = _native.LoadSound(clip.File);
             if (sound == 0) { return Fail(clip, $"Sound '{clip.File}' cannot be decoded; it stays silent."); }
             voices.Sounds.Add(sound);
         }
-        _clips[clip] = voices;
-        clip.NativeHandle = voices;
         return true;
     }
 
@@ -79,9 +84,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
-        if (!Load(clip)) { return 0; }
-        ClipVoices voices = _clips[clip];
         bool stream = loop || clip.Stream;
+        if (!Prepare(clip, stream)) { return 0; }
+        ClipVoices voices = _clips[clip];
         int handle = stream ? TakeStream(clip, voices, loop) : TakeSound(voices);
         if (handle == 0) { return 0; }
         if (_owner.Remove(handle, out int previous)) { _voices.Remove(previous); }

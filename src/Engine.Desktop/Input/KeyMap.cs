@@ -34,6 +34,10 @@ internal static class KeyMap
         (Key.F12, KeyboardKey.F12),
     ];
 
+    public static IEnumerable<Key> Keys => Entries.Select(e => e.Key);
+
+    public static IEnumerable<int> NativeCodes => Entries.Select(e => (int)e.Native);
+
     /// <summary>Keys that repeat while held, so text editing keeps deleting and moving the caret (Up jumps, so it does not).</summary>
     public static bool Repeats(Key key) =>
         key is Key.Backspace or Key.Delete or Key.Left or Key.Right;

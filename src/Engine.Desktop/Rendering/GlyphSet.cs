@@ -62,9 +62,16 @@ internal static class GlyphSet
         try { bytes = File.ReadAllBytes(file); }
         catch (IOException) { return; }
         catch (UnauthorizedAccessException) { return; }
+        ReadOnlySpan<byte> json = bytes.AsSpan();
+        if (json.StartsWith(Encoding.UTF8.Preamble)) { json = json[Encoding.UTF8.Preamble.Length..]; }
+        AddJsonText(json, set);
+    }
+
+    private static void AddJsonText(ReadOnlySpan<byte> json, SortedSet<int> set)
+    {
         try
         {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             while (reader.Read())
             {
                 if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName)
@@ -76,7 +83,7 @@ internal static class GlyphSet
         catch (JsonException)
         {
             // A damaged file still tells which characters it wants.
-            AddNonAscii(Encoding.UTF8.GetString(bytes), set);
+            AddNonAscii(Encoding.UTF8.GetString(json), set);
         }
     }
 
