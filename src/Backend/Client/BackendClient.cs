@@ -283,8 +283,16 @@ public sealed partial class BackendClient : IAsyncDisposable
             var text = await _transport.SendAsync(HttpMethod.Post, "v1/auth/anonymous", "{}", false, null, cancellationToken);
             using var json = JsonDocument.Parse(text);
             credential = new Credential(json.RootElement.GetProperty("userId").GetString()!, json.RootElement.GetProperty("token").GetString()!);
-            _credentials.Save(credential);
             _transport.Credential = credential;
+            try
+            {
+                _credentials.Save(credential);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                // Playable this run; the next run will be a new player.
+                LogCredentialNotKept(_options.Logger, exception);
+            }
         }
 
         var user = new BackendUser(credential.UserId);
@@ -311,6 +319,9 @@ public sealed partial class BackendClient : IAsyncDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The backend no longer knows the kept player; signing in as a new anonymous player")]
     private static partial void LogCredentialRejected(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The backend credential could not be kept in the data folder")]
+    private static partial void LogCredentialNotKept(ILogger logger, Exception exception);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "A backend call made through a callback failed")]
     private static partial void LogCallbackFailure(ILogger logger, Exception exception);

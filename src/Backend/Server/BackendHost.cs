@@ -99,6 +99,7 @@ public sealed class BackendHost : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            await _store.Database.DrainAsync().ConfigureAwait(false);
             _store.Dispose();
         }
     }

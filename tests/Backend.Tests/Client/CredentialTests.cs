@@ -25,6 +25,22 @@ public sealed class CredentialTests
     }
 
     [Fact]
+    public async Task A_data_folder_that_does_not_exist_yet_is_created()
+    {
+        using var dir = new TempDirectory();
+        await using var host = await TestServer.StartAsync(dir.Sub("server"));
+        var player = Path.Combine(dir.Path, "not", "yet");
+        string userId;
+        await using (var client = ClientFactory.Create(host.BaseAddress, player))
+        {
+            userId = (await client.SignInAnonymouslyAsync()).UserId;
+        }
+
+        await using var again = ClientFactory.Create(host.BaseAddress, player);
+        Assert.Equal(userId, (await again.SignInAnonymouslyAsync()).UserId);
+    }
+
+    [Fact]
     public async Task The_credential_file_is_readable_by_the_user_only()
     {
         if (OperatingSystem.IsWindows())

@@ -1,21 +1,34 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Cratefall.Backend.Server.Storage;
 
 /// <summary>
-/// The SQLite file under the data folder. Writes from this process go one at a time through a
-/// single connection (SQLite has one writer anyway, and waiting on a semaphore is cheaper than
-/// busy retries); reads use pooled connections, which WAL never blocks. Other processes (the
-/// operator commands) wait on the busy timeout.
+/// The SQLite file under the data folder. Writes from this process go through one writer loop on
+/// one connection that commits whatever has queued up as a single transaction (group commit), each
+/// write inside its own savepoint so a refused write rolls back alone and no answer is given before
+/// its commit. Reads use pooled connections, which WAL never blocks. Other processes (the operator
+/// commands) take their turn through SQLite's busy timeout.
 /// </summary>
 public sealed class BackendDatabase : IDisposable
 {
     public const string FileName = "backend.db";
 
+    private const int MaxWritesPerCommit = 256;
+
     private readonly string _connectionString;
     private readonly bool _synchronousFull;
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
-    private SqliteConnection? _writer;
+    private readonly Channel<IQueuedWrite> _writes = Channel.CreateUnbounded<IQueuedWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private Task? _writer;
+
+    private interface IQueuedWrite
+    {
+        void Run(SqliteConnection connection, SqliteTransaction transaction);
+
+        void Complete();
+
+        void Fail(Exception exception);
+    }
 
     private BackendDatabase(string path, bool synchronousFull)
     {
@@ -77,50 +90,132 @@ public sealed class BackendDatabase : IDisposable
         return work(connection);
     }
 
-    /// <summary>Runs <paramref name="work"/> in one immediate transaction; it commits only if the work returns.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Runs <paramref name="work"/> inside the writer's transaction; the task completes once that
+    /// transaction has committed. An exception from the work undoes only this work and faults the task.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(work);
-        await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
-        try
+        cancellationToken.ThrowIfCancellationRequested();
+        var write = new QueuedWrite<T>(work);
+        if (!_writes.Writer.TryWrite(write))
         {
-            return WriteLocked(work);
+            throw new ObjectDisposedException(nameof(BackendDatabase));
         }
-        finally
-        {
-            _writeLock.Release();
-        }
+
+        EnsureWriter();
+        return write.Task;
     }
 
-    /// <summary>The synchronous form of <see cref="WriteAsync{T}"/>, for the operator commands.</summary>
+    /// <summary>A write in its own transaction on its own connection, for the operator commands.</summary>
     public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        _writeLock.Wait();
-        try
-        {
-            return WriteLocked(work);
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
-    }
-
-    private T WriteLocked<T>(Func<SqliteConnection, SqliteTransaction, T> work)
-    {
-        _writer ??= OpenConnection();
-        using var transaction = _writer.BeginTransaction(deferred: false);
-        var result = work(_writer, transaction);
+        using var connection = OpenConnection();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        var result = work(connection, transaction);
         transaction.Commit();
         return result;
     }
 
     public void Dispose()
     {
-        _writer?.Dispose();
-        _writer = null;
-        _writeLock.Dispose();
+        _writes.Writer.TryComplete();
         SqliteConnection.ClearAllPools();
+    }
+
+    /// <summary>Completes once queued writes have been committed and the writer has stopped.</summary>
+    public async Task DrainAsync()
+    {
+        _writes.Writer.TryComplete();
+        if (_writer is not null)
+        {
+            await _writer.ConfigureAwait(false);
+        }
+    }
+
+    private void EnsureWriter()
+    {
+        if (Volatile.Read(ref _writer) is null)
+        {
+            var started = new Task<Task>(WriterLoopAsync);
+            if (Interlocked.CompareExchange(ref _writer, started.Unwrap(), null) is null)
+            {
+                started.Start(TaskScheduler.Default);
+            }
+        }
+    }
+
+    private async Task WriterLoopAsync()
+    {
+        using var connection = OpenConnection();
+        var batch = new List<IQueuedWrite>(MaxWritesPerCommit);
+        var done = new List<IQueuedWrite>(MaxWritesPerCommit);
+        while (await _writes.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            done.Clear();
+            while (batch.Count < MaxWritesPerCommit && _writes.Reader.TryRead(out var write))
+            {
+                batch.Add(write);
+            }
+
+            try
+            {
+                using var transaction = connection.BeginTransaction(deferred: false);
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    var savepoint = "w" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    transaction.Save(savepoint);
+                    try
+                    {
+                        batch[i].Run(connection, transaction);
+                        transaction.Release(savepoint);
+                        done.Add(batch[i]);
+                    }
+#pragma warning disable CA1031 // The fault belongs to that one write's caller.
+                    catch (Exception exception)
+#pragma warning restore CA1031
+                    {
+                        transaction.Rollback(savepoint);
+                        transaction.Release(savepoint);
+                        batch[i].Fail(exception);
+                    }
+                }
+
+                transaction.Commit();
+                foreach (var write in done)
+                {
+                    write.Complete();
+                }
+            }
+#pragma warning disable CA1031 // A failed commit fails every write in it; the loop goes on.
+            catch (Exception exception)
+#pragma warning restore CA1031
+            {
+                foreach (var write in batch)
+                {
+                    write.Fail(exception);
+                }
+            }
+        }
+    }
+
+    private sealed class QueuedWrite<T> : IQueuedWrite
+    {
+        private readonly Func<SqliteConnection, SqliteTransaction, T> _work;
+        private readonly TaskCompletionSource<T> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public QueuedWrite(Func<SqliteConnection, SqliteTransaction, T> work) => _work = work;
+
+        public Task<T> Task => _completion.Task;
+
+        public void Run(SqliteConnection connection, SqliteTransaction transaction) => _result = _work(connection, transaction);
+
+        public void Complete() => _completion.TrySetResult(_result!);
+
+        public void Fail(Exception exception) => _completion.TrySetException(exception);
     }
 }
