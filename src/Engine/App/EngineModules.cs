@@ -8,6 +8,8 @@ internal static class EngineModules
         host.SetService<ITextMeasurer>(new ApproximateTextMeasurer());
         host.SetService<IClipboard>(new HeadlessClipboard());
         host.SetService<IAudioBackend>(new RecordingAudioBackend());
+        host.AddModule(new EventSystem(host));
+        host.AddModule(new AudioModule(host));
         host.AddModule(new RenderModule(host));
     }
 }

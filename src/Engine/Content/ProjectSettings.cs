@@ -28,6 +28,19 @@ public sealed class ProjectSettings : EngineObject
 
     public float FixedStep { get; private set; } = 0.02f;
 
+    /// <summary>Sorting layers of sprites, back to front ("sortingLayers"); "Default" is always present.</summary>
+    public IReadOnlyList<string> SortingLayers { get; private set; } = new[] { "Default" };
+
+    /// <summary>Draw rank of a sorting layer; unknown names rank as "Default".</summary>
+    public int SortingLayerIndex(string name)
+    {
+        for (int i = 0; i < SortingLayers.Count; i++)
+        {
+            if (SortingLayers[i] == name) { return i; }
+        }
+        return name == "Default" ? 0 : SortingLayerIndex("Default");
+    }
+
     public string? LayerName(int layer) => layer >= 0 && layer < MaxLayers ? _layers[layer] : null;
 
     public int LayerIndex(string name)
@@ -73,6 +86,18 @@ public sealed class ProjectSettings : EngineObject
                 list.Add(tag);
             }
             s.Tags = list;
+        }
+        if (root.TryGetProperty("sortingLayers", out JsonElement sorting))
+        {
+            var list = new List<string>();
+            foreach (JsonElement l in sorting.EnumerateArray())
+            {
+                string name = l.GetString()!;
+                if (list.Contains(name)) { throw ContentException.At(file, null, "sortingLayers", $"duplicate sorting layer '{name}'"); }
+                list.Add(name);
+            }
+            if (!list.Contains("Default")) { list.Insert(0, "Default"); }
+            s.SortingLayers = list;
         }
         if (root.TryGetProperty("gravity", out JsonElement g))
         {

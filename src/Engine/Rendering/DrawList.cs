@@ -15,6 +15,9 @@ public sealed class DrawList
 
     public List<DrawCommand> Commands => _commands;
 
+    /// <summary>The colour to clear the window with before drawing (the main camera's background), or null for black.</summary>
+    public Color? ClearColor { get; set; }
+
     public int QuadCount { get; private set; }
 
     public int TextCount { get; private set; }
@@ -31,6 +34,7 @@ public sealed class DrawList
     {
         _commands.Clear();
         _clipStack.Clear();
+        ClearColor = null;
         QuadCount = 0;
         TextCount = 0;
         ClipCount = 0;

@@ -58,5 +58,14 @@ public sealed class RectTransform : Transform
         return (pivotPos - size * _pivot, size);
     }
 
+    /// <summary>The four corners in canvas units (origin bottom-left): bottom-left, top-left, top-right, bottom-right.</summary>
+    public Vector2[] GetCanvasCorners() => UiLayout.CanvasCorners(this);
+
+    /// <summary>The axis-aligned bounds in canvas units (origin bottom-left).</summary>
+    public RectF GetCanvasRect() => UiLayout.CanvasRect(this);
+
+    /// <summary>The rectangle in its own local space (pivot at the origin), like the parent-relative size gives it.</summary>
+    public RectF Rect => UiLayout.LocalRect(this, Parent is RectTransform prt ? prt.Size : CanvasRootSize);
+
     private void Touch() => LocalPosition = LocalPosition;
 }

@@ -1,0 +1,8 @@
+namespace Cratefall.Engine;
+
+/// <summary>Which way a grid fills first: along rows (horizontal) or down columns (vertical).</summary>
+public enum GridAxis
+{
+    Horizontal = 0,
+    Vertical = 1,
+}

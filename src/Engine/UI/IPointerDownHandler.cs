@@ -1,0 +1,7 @@
+namespace Cratefall.Engine;
+
+/// <summary>A finger went down on this object (or a child without its own handler).</summary>
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}
