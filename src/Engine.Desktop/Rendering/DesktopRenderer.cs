@@ -81,6 +81,13 @@ internal sealed class DesktopRenderer : IDisposable
             return;
         }
         float w = t.Native.Width, h = t.Native.Height;
+        if (c.HasCornerUvs)
+        {
+            var scale = new Vector2(1f / w, 1f / h);
+            _batch.Draw(t.Native.Id, c.UvTopLeft * scale, c.UvTopRight * scale, c.UvBottomRight * scale, c.UvBottomLeft * scale,
+                c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, tint);
+            return;
+        }
         RectF s = c.Source;
         _batch.Draw(t.Native.Id, s.X / w, s.Y / h, s.XMax / w, s.YMax / h, c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, tint);
     }

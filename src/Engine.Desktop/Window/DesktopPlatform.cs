@@ -114,7 +114,6 @@ public sealed class DesktopPlatform : IPlatform
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) { ToggleFullScreen(); }
         _input.Poll(host.Input, ScreenWidth, ScreenHeight);
-        _audio.Update(Time.UnscaledDeltaTime);
     }
 
     public void Render(EngineHost host)

@@ -43,6 +43,7 @@ public sealed class DrawingMathTests
     [InlineData(1280f, 720f, 1280, 720, 1920f, 0f)]
     [InlineData(640f, 360f, 1280, 720, 960f, 540f)]
     [InlineData(400f, 300f, 800, 600, 960f, 720f)]
+    [InlineData(1280f, 540f, 2560, 1080, 1280f, 540f)] // wider than the reference: the extra width is canvas too
     public void Window_pixels_map_to_canvas_units_from_the_bottom_left(float x, float y, int w, int h, float cx, float cy)
     {
         Vector2 c = CanvasMapping.ToCanvas(new Vector2(x, y), w, h);
