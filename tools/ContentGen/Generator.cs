@@ -25,6 +25,8 @@ public static class Generator
         o.Add($"{RepoPaths.Screenshots}/atlas-Chr-worn.png", PngEncoder.Encode(WornSkinsSheet.Build()));
         o.Add($"{RepoPaths.Screenshots}/atlas-Chr-frames.png", PngEncoder.Encode(HeroFramesSheet.Build()));
         o.Add($"{RepoPaths.Screenshots}/mock-arena.png", PngEncoder.Encode(MockScene.Build()));
+        o.Add($"{RepoPaths.Screenshots}/mock-lobby.png", PngEncoder.Encode(MockLobby.Lobby()));
+        o.Add($"{RepoPaths.Screenshots}/mock-skins.png", PngEncoder.Encode(MockLobby.Skins()));
         var sounds = SoundSet.Build();
         foreach (var s in sounds)
         {

@@ -85,14 +85,14 @@ public static class EfAtlas
             {
                 m.Ellipse(cx, cy, spread + 1, spread + 1);
             }
-            Painter.Part(c, m, step >= 3 ? new Ramp(Pal.White, Pal.Silver, Pal.Grey, Pal.Steel) : Pal.WhiteR, 1, 1);
+            Painter.Part(c, m, step >= 3 ? new Ramp(Pal.White, Pal.Silver, Pal.Grey, Pal.Steel) : new Ramp(Pal.White, Pal.White, Pal.Silver, Pal.Steel), 2, 1);
         }
         if (step >= 2 && step <= 4)
         {
             for (int i = 0; i < 3; i++)
             {
                 double a = i * Math.PI * 2 / 3 + step * 0.5;
-                double d = 6 + step * 3;
+                double d = 5 + step * 2.5;
                 Painter.Part(c, SkinKitStar(s, cx + DetMath.Cos(a) * d, cy + DetMath.Sin(a) * d, 3.6, 0.45, a), Pal.OrangeR, 0, 1);
             }
         }

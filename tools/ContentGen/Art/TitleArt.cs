@@ -5,7 +5,7 @@ namespace Cratefall.ContentGen.Art;
 /// <summary>The game's title lettering and the small studio mark, in our own pixel font.</summary>
 public static class TitleArt
 {
-    public const string StudioName = "PLANK & PIXEL";
+    public const string StudioName = "PLANK PIXEL";
 
     public static Canvas Title()
     {
@@ -37,9 +37,20 @@ public static class TitleArt
         }
         // Three crates tumbling out of the sky above the letters.
         var crate = CrateArt.Crate();
-        c.Draw(Small(crate, 10), 132, 2);
-        c.Draw(Small(crate, 8), 18, 6);
-        c.Draw(Small(crate, 12), 76, 1);
+        foreach (var (x, y, size) in new[] { (140, 6, 12), (22, 8, 10), (78, 4, 14) })
+        {
+            // Speed streaks above each crate: they are falling.
+            for (int k = 0; k < 3; k++)
+            {
+                int sx = x + 2 + k * (size - 4) / 2;
+                for (int j = 0; j < 3 - (k % 2); j++)
+                {
+                    c.Set(sx, y - 2 - j, Pal.WithAlpha(Pal.White, 200 - j * 60));
+                }
+            }
+            Painter.Outline(c, new Mask(w, h).Rect(x, y, size, size), Pal.Ink);
+            c.Draw(Small(crate, size), x, y);
+        }
         return c;
     }
 
@@ -55,7 +66,7 @@ public static class TitleArt
         c.Set(10, 19, Pal.Ink);
         c.FillRect(11, 20, 6, 1, Pal.Ink);
         c.Set(17, 19, Pal.Ink);
-        var text = PixelFont.BigMask(w, h, "PLANK", 30, 6, 1).Union(PixelFont.BigMask(w, h, "&PIXEL", 30, 17, 1));
+        var text = PixelFont.BigMask(w, h, "PLANK", 31, 6, 1).Union(PixelFont.BigMask(w, h, "PIXEL", 31, 17, 1));
         var fat = text.Copy().Union(text.Shifted(1, 0));
         Painter.Flat(c, fat.OutlineRing(), Pal.Ink);
         Painter.Flat(c, fat, Pal.White);

@@ -21,6 +21,12 @@ public static class Composer
             double f = Synth.MidiToHz(midi);
             Synth.Render(buf, s.Rate, new ToneSpec(Wave.Square, beat * spb, len * spb * 0.85, f, f, 0.16,
                 Attack: 0.004, Release: 0.06, Duty: s.LeadDuty, Vibrato: len >= 1 ? 0.12 : 0, VibratoRate: 5.5), wrap: true);
+            if (s.Echo)
+            {
+                // A soft dotted-eighth echo makes the calm tune feel roomier.
+                Synth.Render(buf, s.Rate, new ToneSpec(Wave.Square, (beat + 0.75) * spb, len * spb * 0.8, f, f, 0.05,
+                    Attack: 0.004, Release: 0.08, Duty: 0.25), wrap: true);
+            }
         }
         for (int bar = 0; bar < s.Chords.Length; bar++)
         {

@@ -11,8 +11,8 @@ public static class SoundEffects
     /// <summary>Name, intended volume (0..1) for the sound table, and the renderer.</summary>
     public static readonly (string Name, double Volume, string Description, Func<float[]> Make)[] All =
     [
-        ("1_Okay", 0.6, "UI confirm: two rising square blips (C6, G6)", Okay),
-        ("2_No", 0.6, "UI close/back: two falling blips (E5, A4)", No),
+        ("1_Okay", 0.45, "UI confirm: two rising square blips (C6, G6)", Okay),
+        ("2_No", 0.45, "UI close/back: two falling blips (E5, A4)", No),
         ("OptionSwitch", 0.55, "toggle tick: short triangle click with a noise transient", OptionSwitch),
         ("Jump", 0.55, "jump: square sweep 280 to 820 Hz", Jump),
         ("BlockLanding", 0.7, "crate landing: low thud 110 to 40 Hz, wood knock and dust noise", BlockLanding),
@@ -90,8 +90,8 @@ public static class SoundEffects
         var b = Buf(0.42);
         Synth.Render(b, Rate, new ToneSpec(Wave.Square, 0, 0.12, 650, 1200, 0.4, Attack: 0.003, Release: 0.01, Duty: 0.25, Vibrato: 0.6, VibratoRate: 30));
         Synth.Render(b, Rate, new ToneSpec(Wave.Square, 0.13, 0.16, 1200, 520, 0.4, Attack: 0.002, Release: 0.05, Duty: 0.25, Vibrato: 0.6, VibratoRate: 30));
-        Synth.Render(b, Rate, new ToneSpec(Wave.Noise, 0.3, 0.03, 6000, 6000, 0.4, Attack: 0.0005, Release: 0.05, Lowpass: 0.5));
-        Synth.Render(b, Rate, new ToneSpec(Wave.Sine, 0.3, 0.05, 300, 120, 0.5, Attack: 0.001, Release: 0.05));
+        Synth.Render(b, Rate, new ToneSpec(Wave.Noise, 0.3, 0.03, 6000, 6000, 0.18, Attack: 0.0005, Release: 0.05, Lowpass: 0.5));
+        Synth.Render(b, Rate, new ToneSpec(Wave.Sine, 0.3, 0.05, 300, 120, 0.25, Attack: 0.001, Release: 0.05));
         return b;
     }
 
@@ -121,7 +121,7 @@ public static class SoundEffects
         for (int i = 0; i < run.Length; i++)
         {
             double f = Synth.MidiToHz(run[i]);
-            Synth.Render(b, Rate, new ToneSpec(Wave.Square, i * 0.055, 0.05, f, f, 0.25, Release: 0.08, Duty: 0.125));
+            Synth.Render(b, Rate, new ToneSpec(Wave.Square, i * 0.055, 0.05, f, f, 0.38, Release: 0.08, Duty: 0.25));
         }
         foreach (double m in new double[] { 67, 71, 74, 79 })
         {

@@ -8,12 +8,12 @@ public static class SoundSet
 
     public static readonly SongStyle Lobby = new("Lobby", 110, 22050, 7,
         ["G", "D", "Em", "C", "G", "D", "C", "D", "Em", "C", "G", "D", "C", "D", "G", "G"],
-        Seed: 11, BusyBass: false, SixteenthArp: false, DrivingDrums: false, LeadDuty: 0.5, LeadOctave: 5);
+        Seed: 11, BusyBass: false, SixteenthArp: false, DrivingDrums: false, LeadDuty: 0.5, LeadOctave: 5, Echo: true);
 
     public static readonly SongStyle InGame = new("InGame", 150, 22050, 0,
         ["C", "G", "Am", "F", "C", "G", "F", "G", "Am", "F", "C", "G", "F", "G", "C", "C",
          "F", "G", "Em", "Am", "F", "G", "C", "C"],
-        Seed: 23, BusyBass: true, SixteenthArp: true, DrivingDrums: true, LeadDuty: 0.25, LeadOctave: 6);
+        Seed: 23, BusyBass: true, SixteenthArp: true, DrivingDrums: true, LeadDuty: 0.25, LeadOctave: 6, Echo: false);
 
     public static List<(string File, float[] Samples, int Rate, double Volume, string Description)> Build()
     {

@@ -58,9 +58,23 @@ public static class PngEncoder
         ihdr[8] = 8;  // bit depth
         ihdr[9] = 6;  // RGBA
         WriteChunk(ms, "IHDR", ihdr);
-        WriteChunk(ms, "IDAT", Deflate.ZlibCompress(raw));
+        var idat = Deflate.ZlibCompress(raw);
+        VerifyRoundTrip(idat, raw);
+        WriteChunk(ms, "IDAT", idat);
         WriteChunk(ms, "IEND", []);
         return ms.ToArray();
+    }
+
+    /// <summary>Our encoder must decode with the platform's zlib to exactly the filtered rows.</summary>
+    private static void VerifyRoundTrip(byte[] compressed, byte[] raw)
+    {
+        using var z = new System.IO.Compression.ZLibStream(new MemoryStream(compressed), System.IO.Compression.CompressionMode.Decompress);
+        using var back = new MemoryStream();
+        z.CopyTo(back);
+        if (!back.ToArray().AsSpan().SequenceEqual(raw))
+        {
+            throw new InvalidOperationException("PNG deflate round trip failed");
+        }
     }
 
     private static int Paeth(int a, int b, int c)

@@ -103,7 +103,7 @@ public static class ManifestWriter
             `Gauge_Fill_Full` are ready-coloured alternatives. `Rank_Row` is white/light grey so the ranking can
             tint it with the slot colour. `Toggle_Off` is the switch's background, `Toggle_On` its on-mark
             (same size, drawn on top; the popup shows or hides it). `Mark_Lock` / `Mark_Equip` sit over a
-            skin cell; `Badge_New` is the new-skin marker. `Logo` is the studio mark ("PLANK & PIXEL"),
+            skin cell; `Badge_New` is the new-skin marker. `Logo` is the studio mark (a grinning crate and "PLANK / PIXEL"),
             `Title` the game's lettering.
 
             """.Replace("\r\n", "\n", StringComparison.Ordinal));
