@@ -54,7 +54,7 @@ public sealed class BackendDatabase : IDisposable
         var database = new BackendDatabase(Path.Combine(Path.GetFullPath(dataDirectory), FileName), synchronousFull);
         try
         {
-            using var connection = database.OpenConnection();
+            using var connection = database.OpenWriteConnection();
             using (var wal = connection.CreateCommand())
             {
                 wal.CommandText = "PRAGMA journal_mode=WAL;";
@@ -71,13 +71,20 @@ public sealed class BackendDatabase : IDisposable
         }
     }
 
+    /// <summary>A pooled connection; busy waits come from the connection string's timeout.</summary>
     public SqliteConnection OpenConnection()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        return connection;
+    }
+
+    /// <summary>A connection for writing, with the durability setting applied.</summary>
+    private SqliteConnection OpenWriteConnection()
+    {
+        var connection = OpenConnection();
         using var command = connection.CreateCommand();
-        command.CommandText = (_synchronousFull ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;")
-            + "PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON;";
+        command.CommandText = _synchronousFull ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;";
         command.ExecuteNonQuery();
         return connection;
     }
@@ -112,7 +119,7 @@ public sealed class BackendDatabase : IDisposable
     public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        using var connection = OpenConnection();
+        using var connection = OpenWriteConnection();
         using var transaction = connection.BeginTransaction(deferred: false);
         var result = work(connection, transaction);
         transaction.Commit();
@@ -149,7 +156,7 @@ public sealed class BackendDatabase : IDisposable
 
     private async Task WriterLoopAsync()
     {
-        using var connection = OpenConnection();
+        using var connection = OpenWriteConnection();
         var batch = new List<IQueuedWrite>(MaxWritesPerCommit);
         var done = new List<IQueuedWrite>(MaxWritesPerCommit);
         while (await _writes.Reader.WaitToReadAsync().ConfigureAwait(false))

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Cratefall.Backend.Server.Auth;
 
@@ -6,8 +7,12 @@ namespace Cratefall.Backend.Server.Storage;
 /// <summary>Anonymous users and their bearer tokens (stored only as hashes).</summary>
 public sealed class UserRepository
 {
+    // Token hashes never change, so known ones are kept to spare a read on every request.
+    private const int MaxCachedUsers = 100_000;
+
     private readonly BackendDatabase _database;
     private readonly TimeProvider _time;
+    private readonly ConcurrentDictionary<string, byte[]> _hashes = new(StringComparer.Ordinal);
 
     public UserRepository(BackendDatabase database, TimeProvider time)
     {
@@ -41,9 +46,24 @@ public sealed class UserRepository
         }
 
         var userId = token[..dot];
-        var stored = _database.Read(connection =>
-            connection.Scalar(null, "SELECT token_hash FROM users WHERE id = $id", ("$id", userId)) as byte[]);
-        return stored is not null && TokenHasher.Matches(token, stored) ? userId : null;
+        if (!_hashes.TryGetValue(userId, out var stored))
+        {
+            stored = _database.Read(connection =>
+                connection.Scalar(null, "SELECT token_hash FROM users WHERE id = $id", ("$id", userId)) as byte[]);
+            if (stored is null)
+            {
+                return null;
+            }
+
+            if (_hashes.Count >= MaxCachedUsers)
+            {
+                _hashes.Clear();
+            }
+
+            _hashes[userId] = stored;
+        }
+
+        return TokenHasher.Matches(token, stored) ? userId : null;
     }
 
     public long Count() => _database.Read(connection => (long)connection.Scalar(null, "SELECT COUNT(*) FROM users")!);

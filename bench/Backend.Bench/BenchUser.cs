@@ -1,0 +1,69 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Cratefall.Backend.Bench;
+
+/// <summary>One signed-in player speaking raw HTTP over its own connection.</summary>
+internal sealed class BenchUser : IDisposable
+{
+    private BenchUser(HttpClient http, string userId)
+    {
+        Http = http;
+        UserId = userId;
+    }
+
+    public HttpClient Http { get; }
+
+    public string UserId { get; }
+
+    public string SkinPath => $"users/{UserId}/Skin/Quorvel";
+
+    public static HttpClient NewHttp(Uri server) => new(new SocketsHttpHandler { MaxConnectionsPerServer = 1 }) { BaseAddress = server };
+
+    public static async Task<string> SignUpAsync(HttpClient http)
+    {
+        using var response = await http.PostAsync("v1/auth/anonymous", null);
+        response.EnsureSuccessStatusCode();
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    public static async Task<BenchUser> CreateAsync(Uri server)
+    {
+        var http = NewHttp(server);
+        using var json = JsonDocument.Parse(await SignUpAsync(http));
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", json.RootElement.GetProperty("token").GetString());
+        return new BenchUser(http, json.RootElement.GetProperty("userId").GetString()!);
+    }
+
+    public async Task MergeAsync(string fieldsJson)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Patch, "v1/docs/" + SkinPath)
+        {
+            Content = new StringContent("{\"fields\":" + fieldsJson + "}", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("Idempotency-Key", Guid.NewGuid().ToString("N"));
+        using var response = await Http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+    }
+
+    public async Task IncrementAsync(string field, long delta)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/increment/" + SkinPath)
+        {
+            Content = new StringContent(JsonSerializer.Serialize(new { field, delta }), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("Idempotency-Key", Guid.NewGuid().ToString("N"));
+        using var response = await Http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+    }
+
+    public async Task ReadAsync()
+    {
+        using var response = await Http.GetAsync("v1/docs/" + SkinPath);
+        response.EnsureSuccessStatusCode();
+        await response.Content.ReadAsStringAsync();
+    }
+
+    public void Dispose() => Http.Dispose();
+}
