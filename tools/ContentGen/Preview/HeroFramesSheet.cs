@@ -8,7 +8,7 @@ public static class HeroFramesSheet
 {
     public static Canvas Build()
     {
-        var chr = ChrAtlas.Build().Sprites.ToDictionary(s => s.Name, s => s.Image);
+        var chr = SpriteBook.Of("Chr");
         var skin = chr["Skin_7"];
         var items = new List<(string, Canvas)>();
         var frames = ChrAtlas.Frames.ToDictionary(f => f.Name, f => f.Pose);

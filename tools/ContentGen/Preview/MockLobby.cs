@@ -10,13 +10,13 @@ public static class MockLobby
 
     public static Canvas Lobby()
     {
-        var ui = UiAtlas.Build().Sprites.ToDictionary(s => s.Name, s => s.Image);
+        var ui = SpriteBook.Of("UI");
         var c = Backdrop();
         var title = ui["Title"];
         c.Draw(title, (1280 - title.Width * S) / 2, 24, S);
         // The player's hero, big, with the equipped skin.
         var (tint, line) = HeroArt.Draw(HeroPose.Rest);
-        var skin = SkinArt.All()[7];
+        var skin = SpriteBook.Of("Chr")["Skin_8"];
         const int hs = 9;
         int hx = 250, hy = 630 - HeroPose.H * hs;
         c.DrawTinted(tint, hx, hy, hs, Pal.Red);
@@ -36,8 +36,8 @@ public static class MockLobby
 
     public static Canvas Skins()
     {
-        var ui = UiAtlas.Build().Sprites.ToDictionary(s => s.Name, s => s.Image);
-        var skins = SkinArt.All();
+        var ui = SpriteBook.Of("UI");
+        var skins = Enumerable.Range(1, SkinArt.Table.Length).Select(i => SpriteBook.Of("Chr")[$"Skin_{i}"]).ToList();
         var c = Backdrop();
         c.BlendRect(0, 0, 1280, 720, Pal.WithAlpha(Pal.Ink, 140));
         int pw = 380, ph = 220, px = (1280 - pw * S) / 2, py = 20;
@@ -107,7 +107,7 @@ public static class MockLobby
 
     private static Canvas Backdrop()
     {
-        var map = MapAtlas.Build().Sprites.ToDictionary(s => s.Name, s => s.Image);
+        var map = SpriteBook.Of("Map");
         var c = new Canvas(1280, 720);
         var sky = map["Sky"];
         for (int y = 0; y < 720; y++)

@@ -13,11 +13,11 @@ public static class MockScene
     {
         const int w = 1280, h = 720;
         var c = new Canvas(w, h);
-        var map = MapAtlas.Build().Sprites.ToDictionary(s => s.Name, s => s.Image);
-        var ob = ObAtlas.Build().Sprites.ToDictionary(s => s.Name, s => s.Image);
-        var ef = EfAtlas.Build().Sprites.ToDictionary(s => s.Name, s => s.Image);
-        var ui = UiAtlas.Build().Sprites.ToDictionary(s => s.Name, s => s.Image);
-        var skins = SkinArt.All();
+        var map = SpriteBook.Of("Map");
+        var ob = SpriteBook.Of("Ob");
+        var ef = SpriteBook.Of("Ef");
+        var ui = SpriteBook.Of("UI");
+        var skins = Enumerable.Range(1, SkinArt.Table.Length).Select(i => SpriteBook.Of("Chr")[$"Skin_{i}"]).ToList();
         int groundY = h - 2 * 20 * S + 10; // top of the ground in screen pixels
 
         var sky = map["Sky"];

@@ -8,7 +8,7 @@ public static class WornSkinsSheet
 {
     public static Canvas Build()
     {
-        var skins = SkinArt.All();
+        var skins = Enumerable.Range(1, SkinArt.Table.Length).Select(i => SpriteBook.Of("Chr")[$"Skin_{i}"]).ToList();
         var (tint, line) = HeroArt.Draw(HeroPose.Rest);
         var items = new List<(string, Canvas)>();
         for (int i = 0; i < skins.Count; i++)
