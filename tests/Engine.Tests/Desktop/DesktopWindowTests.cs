@@ -1,0 +1,109 @@
+using System.Numerics;
+using Cratefall.Engine.Desktop;
+using Xunit.Abstractions;
+
+namespace Cratefall.Engine.Tests.Desktop;
+
+/// <summary>Real windows under X: input through the engine's input layer, drawing checked on screenshots.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class DesktopWindowTests : IDisposable
+{
+    private static readonly Color32 Clear = DesktopRenderer.ClearColor;
+    private readonly ITestOutputHelper _out;
+    private readonly string _content = Directory.CreateTempSubdirectory("cf-window-content-").FullName;
+    private readonly string _data = Directory.CreateTempSubdirectory("cf-window-data-").FullName;
+
+    public DesktopWindowTests(ITestOutputHelper output) => _out = output;
+
+    [WindowFact]
+    public void The_probe_screen_reacts_to_input_and_draws_text_clips_and_fills()
+    {
+        string display = DisplayServer.Ensure();
+        _out.WriteLine($"display {display}");
+        Directory.CreateDirectory(Path.Combine(_content, "Scenes"));
+        Directory.CreateDirectory(Path.Combine(_content, "Font"));
+        File.WriteAllText(Path.Combine(_content, "Scenes", "Probe.json"), "{ \"kind\": \"scene\", \"roots\": [] }");
+        string font = Directory.EnumerateFiles(Path.Combine(RepoPaths.GameContent, "Font"), "*.ttf").Order(StringComparer.Ordinal).First();
+        File.Copy(font, Path.Combine(_content, "Font", Path.GetFileName(font)));
+        // Kept beside the test binaries for a look after the run.
+        string shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "probe.png");
+
+        ProbeWidgets? probe = null;
+        float koreanWidth = 0, questionWidth = 0;
+        WindowThread.Run(() =>
+        {
+            using var platform = new DesktopPlatform(new DesktopPlatformOptions { DataDir = _data, ContentRoot = _content, Size = (1280, 720), KeepStoredSize = true });
+            using var host = new EngineHost(new EngineOptions { ContentRoot = _content, DataDir = _data }, platform);
+            platform.Attach(host);
+            Font? f = host.Content.Load<Font>("Font/" + Path.GetFileNameWithoutExtension(font));
+            probe = new ProbeWidgets(host, f);
+            host.AddModule(probe);
+            host.Boot("Probe");
+            ITextMeasurer measure = host.GetService<ITextMeasurer>()!;
+            koreanWidth = measure.Measure(f, ProbeWidgets.KoreanText, ProbeWidgets.TextSize).X;
+            questionWidth = measure.Measure(f, new string('?', ProbeWidgets.KoreanText.Length), ProbeWidgets.TextSize).X;
+
+            Steps(host, 3);
+            host.Input.SetPointer(0, CanvasScaling.WindowToCanvas(ProbeWidgets.Button.Center, platform.ScreenWidth, platform.ScreenHeight));
+            Steps(host, 2);
+            host.Input.ReleasePointer(0);
+            host.Input.PendingText = "Hi 가나";
+            Steps(host, 1);
+            host.Input.TapKey(Key.Backspace);
+            Steps(host, 1);
+            host.Input.PendingWheel = -2;
+            Steps(host, 3);
+            Assert.True(platform.TakeScreenshot(shot));
+            Assert.True(host.IsRunning);
+        }, TimeSpan.FromSeconds(90));
+
+        _out.WriteLine($"screenshot {shot}");
+        PixelImage image = PixelImage.Load(shot) ?? throw new InvalidOperationException("The screenshot cannot be read back.");
+        var screen = new ScreenCheck(image);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+
+        // The press reached the button through pointer 0.
+        Assert.Equal(1, probe!.Presses);
+        Assert.True(ScreenCheck.Near(ProbeWidgets.ButtonPressed, screen.At(ProbeWidgets.Button.Center.X, ProbeWidgets.Button.Center.Y)));
+
+        // Latin and Korean labels are drawn, and the Korean one with real syllables rather than '?'.
+        Assert.True(screen.Ink(ProbeWidgets.LatinLabel, Clear) > 300);
+        Assert.True(koreanWidth > questionWidth * 1.5f, $"Korean {koreanWidth} px vs '?' {questionWidth} px");
+        (int left, int right) = screen.InkColumns(ProbeWidgets.KoreanLabel, Clear) ?? throw new InvalidOperationException("The Korean label drew nothing.");
+        Assert.InRange(right - left + 1, koreanWidth * 0.8f, koreanWidth * 1.1f);
+
+        // Typed text, with one character taken back by Backspace, shows in the field.
+        Assert.Equal("Hi 가", probe.Typed);
+        Assert.True(screen.Ink(ProbeWidgets.Field, ProbeWidgets.FieldBack) > 200);
+
+        // The wheel scrolled the list; nothing of it shows outside its viewport.
+        Assert.Equal(2 * ProbeWidgets.WheelStep, probe.Scroll);
+        RectF v = ProbeWidgets.Viewport;
+        int topRow = (int)((10 + probe.Scroll) / ProbeWidgets.RowHeight);
+        Assert.True(ScreenCheck.Near(ProbeWidgets.RowColor(topRow), screen.At(v.X + 20, v.Y + 10)));
+        Assert.Equal(0, screen.Ink(new RectF(v.X - 20, v.YMax + 1, v.Width + 40, 300), Clear));
+        Assert.Equal(0, screen.Ink(new RectF(v.X - 20, 0, v.Width + 40, v.Y - 1), Clear));
+
+        // The gauge is filled to 60 %, background after.
+        RectF g = ProbeWidgets.Gauge;
+        foreach (float t in new[] { 0.02f, 0.3f, 0.58f })
+        {
+            Assert.True(ScreenCheck.Near(ProbeWidgets.GaugeFront, screen.At(g.X + g.Width * t, g.Center.Y)), $"fill at {t:P0}");
+        }
+        foreach (float t in new[] { 0.62f, 0.8f, 0.98f })
+        {
+            Assert.True(ScreenCheck.Near(ProbeWidgets.GaugeBack, screen.At(g.X + g.Width * t, g.Center.Y)), $"background at {t:P0}");
+        }
+    }
+
+    private static void Steps(EngineHost host, int frames)
+    {
+        for (int i = 0; i < frames; i++) { host.Step(1f / 60f); }
+    }
+
+    public void Dispose()
+    {
+        Directory.Delete(_content, recursive: true);
+        Directory.Delete(_data, recursive: true);
+    }
+}
