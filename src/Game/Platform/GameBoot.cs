@@ -1,4 +1,5 @@
 using Cratefall.Engine;
+using Cratefall.Engine.Desktop;
 using Microsoft.Extensions.Logging;
 
 namespace Cratefall.Game;
@@ -47,10 +48,6 @@ public static class GameBoot
             Console.Error.WriteLine($"The data folder '{o.DataDir}' cannot be created: {e.Message}");
             return 1;
         }
-        if (!o.Headless)
-        {
-            Log.Warning("The desktop window is not available in this build; running headless.");
-        }
         EmbeddedServices services;
         try
         {
@@ -64,6 +61,15 @@ public static class GameBoot
         }
         try
         {
+            if (!o.Headless)
+            {
+                return DesktopRunner.Run(EngineOptionsFor(o), o.FirstScene, o.QuitAfter, o.ScreenshotFile, o.ScreenshotAt,
+                    configure: _ => ResetRunState());
+            }
+            if (o.ScreenshotFile is not null)
+            {
+                Log.Warning("--screenshot needs a window; it is ignored with --headless.");
+            }
             var platform = new HeadlessPlatform(realTimePacing: true);
             using var host = new EngineHost(EngineOptionsFor(o), platform);
             ResetRunState();
