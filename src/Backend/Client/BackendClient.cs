@@ -21,6 +21,7 @@ public sealed partial class BackendClient : IAsyncDisposable
     private readonly CredentialStore _credentials;
     private readonly WriteQueue _queue;
     private readonly EventDispatcher _events;
+    private readonly DataFolderLock _folderLock;
     private readonly TaskCompletionSource _signedIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _gate = new();
     private Task<BackendUser>? _signIn;
@@ -35,11 +36,18 @@ public sealed partial class BackendClient : IAsyncDisposable
         _transport = new BackendTransport(BaseAddress, options.RequestTimeout, options.HttpHandler);
         _credentials = new CredentialStore(options.DataDirectory, BaseAddress);
         _events = new EventDispatcher(options.EventContext ?? SynchronizationContext.Current, options.Logger);
+        _folderLock = DataFolderLock.TryAcquire(options.DataDirectory);
+        var persist = options.PersistPendingWrites && _folderLock.IsHeld;
+        if (options.PersistPendingWrites && !persist)
+        {
+            LogFolderShared(options.Logger, options.DataDirectory);
+        }
+
         _queue = new WriteQueue(
             SendWriteAsync,
             token => _signedIn.Task.WaitAsync(token),
             (write, error) => _events.Raise(() => WriteFailed?.Invoke(this, new WriteFailedEventArgs(write.Path, error))),
-            options.PersistPendingWrites ? Path.Combine(options.DataDirectory, PendingFileName(BaseAddress)) : null,
+            persist ? Path.Combine(options.DataDirectory, PendingFileName(BaseAddress)) : null,
             options.MinRetryDelay,
             options.MaxRetryDelay,
             options.Logger);
@@ -218,6 +226,7 @@ public sealed partial class BackendClient : IAsyncDisposable
         await Push.DisposeAsync().ConfigureAwait(false);
         await _queue.DisposeAsync().ConfigureAwait(false);
         _transport.Dispose();
+        _folderLock.Dispose();
     }
 
     private void Callback<T>(Task<T> task, Action<T> onDone, Action<Exception>? onFailed) => _ = CallbackAsync(task, onDone, onFailed);
@@ -319,6 +328,9 @@ public sealed partial class BackendClient : IAsyncDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The backend no longer knows the kept player; signing in as a new anonymous player")]
     private static partial void LogCredentialRejected(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Another backend client uses {Folder}; this one keeps its pending writes in memory only")]
+    private static partial void LogFolderShared(ILogger logger, string folder);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "The backend credential could not be kept in the data folder")]
     private static partial void LogCredentialNotKept(ILogger logger, Exception exception);

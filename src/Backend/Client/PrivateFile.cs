@@ -7,7 +7,11 @@ internal static class PrivateFile
 {
     private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    public static void Write(string path, string text)
+    /// <summary>
+    /// Replaces the file's content. <paramref name="durable"/> also forces it to disk, which a killed
+    /// process does not need (the OS keeps the data) but a power loss does.
+    /// </summary>
+    public static void Write(string path, string text, bool durable = true)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var temp = path + ".tmp";
@@ -21,7 +25,7 @@ internal static class PrivateFile
         {
             var bytes = Encoding.UTF8.GetBytes(text);
             stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            stream.Flush(flushToDisk: durable);
         }
 
         if (!OperatingSystem.IsWindows())

@@ -11,6 +11,7 @@ namespace Cratefall.Backend.Client;
 internal sealed partial class WriteQueue : IAsyncDisposable
 {
     private readonly object _gate = new();
+    private readonly object _fileGate = new();
     private readonly List<PendingWrite> _items = [];
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
@@ -21,6 +22,7 @@ internal sealed partial class WriteQueue : IAsyncDisposable
     private readonly TimeSpan _minBackoff;
     private readonly TimeSpan _maxBackoff;
     private readonly ILogger _logger;
+    private int _saveScheduled;
     private TaskCompletionSource _kick = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? _pump;
     private bool _closed;
@@ -63,8 +65,9 @@ internal sealed partial class WriteQueue : IAsyncDisposable
         {
             ObjectDisposedException.ThrowIf(_closed, this);
             _items.Add(write);
-            Save();
         }
+
+        ScheduleSave();
 
         _wake.Release();
         return write.Completion.Task;
@@ -108,6 +111,11 @@ internal sealed partial class WriteQueue : IAsyncDisposable
         if (_pump is not null)
         {
             await _pump.ConfigureAwait(false);
+        }
+
+        if (_file is not null)
+        {
+            SaveNow();
         }
 
         lock (_gate)
@@ -199,28 +207,44 @@ internal sealed partial class WriteQueue : IAsyncDisposable
         lock (_gate)
         {
             _items.Remove(write);
-            Save();
+        }
+
+        ScheduleSave();
+    }
+
+    // File work stays off the caller's thread (the game's main thread); saves coalesce.
+    private void ScheduleSave()
+    {
+        if (_file is not null && Interlocked.Exchange(ref _saveScheduled, 1) == 0)
+        {
+            ThreadPool.QueueUserWorkItem(static queue => queue.SaveNow(), this, preferLocal: false);
         }
     }
 
-    private void Save()
+    private void SaveNow()
     {
-        if (_file is null)
+        // The snapshot is taken under the file lock so an older snapshot never overwrites a newer one.
+        lock (_fileGate)
         {
-            return;
-        }
+            Volatile.Write(ref _saveScheduled, 0);
+            string json;
+            lock (_gate)
+            {
+                json = JsonSerializer.Serialize(_items, JsonSerializerOptions.Web);
+            }
 
-        try
-        {
-            PrivateFile.Write(_file, JsonSerializer.Serialize(_items, JsonSerializerOptions.Web));
-        }
-        catch (IOException exception)
-        {
-            LogSaveFailed(_logger, exception);
-        }
-        catch (UnauthorizedAccessException exception)
-        {
-            LogSaveFailed(_logger, exception);
+            try
+            {
+                PrivateFile.Write(_file!, json, durable: false);
+            }
+            catch (IOException exception)
+            {
+                LogSaveFailed(_logger, exception);
+            }
+            catch (UnauthorizedAccessException exception)
+            {
+                LogSaveFailed(_logger, exception);
+            }
         }
     }
 

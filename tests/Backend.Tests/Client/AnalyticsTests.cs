@@ -84,6 +84,25 @@ public sealed class AnalyticsTests
         Assert.Equal(6, Delivered(host));
     }
 
+    [Fact]
+    public async Task A_lone_event_goes_out_after_the_flush_interval()
+    {
+        using var dir = new TempDirectory();
+        await using var host = await TestServer.StartAsync(dir.Sub("server"));
+        await using var client = new BackendClient(new BackendClientOptions
+        {
+            BaseAddress = host.BaseAddress,
+            DataDirectory = dir.Sub("player"),
+            AnalyticsBatchSize = 100,
+            AnalyticsFlushInterval = TimeSpan.FromMilliseconds(200),
+        });
+        await client.SignInAnonymouslyAsync();
+
+        client.Analytics.LogEvent("Skin");
+        await WaitUntil(() => Delivered(host) == 1);
+        Assert.Equal("Skin", Assert.Single(host.Store.Analytics.Summary()).Name);
+    }
+
     [Theory]
     [InlineData("", null, null)]
     [InlineData("Game End", null, null)]

@@ -72,6 +72,35 @@ public sealed class OfflineWriteTests
     }
 
     [Fact]
+    public async Task A_second_client_on_the_same_folder_does_not_overwrite_the_first_ones_queue_file()
+    {
+        using var dir = new TempDirectory();
+        var serverData = dir.Sub("server");
+        var player = dir.Sub("player");
+        var (port, userId) = await SignInOnceAsync(serverData, player);
+        var skin = DocumentPath.ForUser(userId, "Skin", "Quorvel").Text;
+        var address = new Uri($"http://127.0.0.1:{port}/");
+
+        var first = ClientFactory.Create(address, player);
+        var second = ClientFactory.Create(address, player);
+        await first.SignInAnonymouslyAsync();
+        await second.SignInAnonymouslyAsync();
+        _ = first.IncrementAsync(skin, "Exp", 1);
+        _ = second.IncrementAsync(skin, "Exp", 10);
+        _ = second.IncrementAsync(skin, "Exp", 100);
+
+        // The second window closes last: it must not leave its own queue as the folder's queue.
+        await first.DisposeAsync();
+        await second.DisposeAsync();
+
+        await using var host = await TestServer.StartAsync(serverData, port);
+        await using var next = ClientFactory.Create(address, player);
+        Assert.Equal(1, next.PendingWriteCount);
+        await next.SignInAnonymouslyAsync();
+        Assert.Equal(1, (await next.GetDocumentAsync(skin)).GetInt64("Exp"));
+    }
+
+    [Fact]
     public async Task A_read_while_offline_with_pending_writes_fails_rather_than_show_stale_data()
     {
         using var dir = new TempDirectory();
