@@ -69,17 +69,39 @@ public static class ManifestWriter
             moves; to keep the skin seated, animate the skin child's offset with the values below
             (world units, +y up; 1 px = 0.05 units). They are optional: a fixed skin still reads.
 
-            | Frame | Body size (px) | Head top offset x, y (units) |
-            |---|---|---|
+            | Frame | Body size (px) | Skin offset x, y (px) | Skin offset x, y (units) |
+            |---|---|---|---|
 
             """.Replace("\r\n", "\n", StringComparison.Ordinal));
         var rest = HeroPose.Rest;
         foreach (var (name, p) in ChrAtlas.Frames)
         {
-            double dy = (rest.HeadTop - p.HeadTop) / 20.0, dx = (p.Cx - rest.Cx) / 20.0;
-            sb.Append(Inv, $"| {name} | {p.Rx * 2:0.#}×{p.Ry * 2:0.#} | {dx:0.###}, {dy:0.###} |\n");
+            // Whole pixels, as the previews place the skin.
+            int dyPx = (int)Math.Round(rest.HeadTop - p.HeadTop, MidpointRounding.AwayFromZero);
+            int dxPx = (int)Math.Round(p.Cx - rest.Cx, MidpointRounding.AwayFromZero);
+            sb.Append(Inv, $"| {name} | {p.Rx * 2:0.#}×{p.Ry * 2:0.#} | {dxPx}, {dyPx} | {dxPx * 0.05:0.##}, {dyPx * 0.05:0.##} |\n");
         }
-        sb.Append("\n## Skins\n\n| Sprite | Costume |\n|---|---|\n");
+        sb.Append("""
+
+            ## Slot colours
+
+            The previews tint the hero with these six palette colours, one per room slot; they read well
+            against the sky, the trees and the ground and differ from each other at a glance. Suggested for
+            the client colour table (slots 0–5): `#E43B44` red, `#0099DB` blue, `#63C74D` green,
+            `#FEAE34` yellow, `#B55088` purple, `#2CE8F5` cyan (alpha 255).
+
+            ## Skins
+
+            Every skin is 24×32 with the hero's pivot, so it can be a child of the hero at offset 0. The
+            costumes sit on the head and mostly fill the top two thirds of the box. In the skin grid and on
+            the won-skin popup, put a small hero (`Idle_1_Tint` in a neutral colour such as white, then
+            `Idle_1_Line`) behind the skin image so each skin is seen worn; `docs/screenshots/atlas-Chr-worn.png`
+            shows all 70 that way. The lobby shows the same sprites at 8–10×.
+
+            | Sprite | Costume |
+            |---|---|
+
+            """.Replace("\r\n", "\n", StringComparison.Ordinal));
         for (int i = 0; i < SkinArt.Table.Length; i++)
         {
             sb.Append(Inv, $"| Skin_{i + 1} | {SkinArt.Table[i].Title} |\n");
@@ -135,6 +157,13 @@ public static class ManifestWriter
             sb.Append(Inv, $"| \"{name}\" | Sound/{s.File} | {dur:0.000} | {s.Rate} | {s.Volume:0.0#} | {s.Description} |\n");
         }
         sb.Append("""
+
+            ## Previews
+
+            `docs/screenshots/atlas-<Atlas>.png` shows every sprite of an atlas enlarged with its name;
+            `atlas-Chr-frames.png` the hero frames composed and tinted (with a skin following the head
+            offsets); `atlas-Chr-worn.png` all skins worn; `mock-arena.png`, `mock-lobby.png` and
+            `mock-skins.png` put the pieces together at 1280×720.
 
             ## Font — `Font/NanumSquareRoundB.ttf`
 

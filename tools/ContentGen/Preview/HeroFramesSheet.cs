@@ -22,8 +22,8 @@ public static class HeroFramesSheet
                 c.Draw(chr[name + "_Line"], 0, 0);
                 if (withSkin && frames.TryGetValue(name, out var p))
                 {
-                    int dy = (int)Math.Round(HeroPose.Rest.HeadTop - p.HeadTop);
-                    int dx = (int)Math.Round(p.Cx - HeroPose.Rest.Cx);
+                    int dy = (int)Math.Round(HeroPose.Rest.HeadTop - p.HeadTop, MidpointRounding.AwayFromZero);
+                    int dx = (int)Math.Round(p.Cx - HeroPose.Rest.Cx, MidpointRounding.AwayFromZero);
                     c.Draw(skin, dx, -dy);
                 }
                 items.Add((name, c));

@@ -70,8 +70,14 @@ public static class MockScene
             int top = groundY - tint.Height * S - lift;
             c.DrawTinted(tint, x, top, S, SlotColours[slot]);
             c.Draw(line, x, top, S);
-            int dy = (int)Math.Round((HeroPose.Rest.HeadTop - frames[name].HeadTop) * S);
-            c.Draw(skins[skin], x, top - dy, S);
+            int dy = (int)Math.Round(HeroPose.Rest.HeadTop - frames[name].HeadTop, MidpointRounding.AwayFromZero) * S;
+            int dx = (int)Math.Round(frames[name].Cx - HeroPose.Rest.Cx, MidpointRounding.AwayFromZero) * S;
+            c.Draw(skins[skin], x + dx, top - dy, S);
+            if (slot == 0)
+            {
+                // Spawn protection look on the first hero.
+                c.Draw(SpriteBook.Of("Chr")["Respawn_Shield_1"], x - 4 * S, top, S);
+            }
         }
         c.Draw(ef["Damage_1_3"], 600 - 20, 380, S);
         c.Draw(ef["Dust_2"], 680 - 10, groundY - 12 * S, S);
