@@ -22,5 +22,8 @@ internal static class RunStateReset
         InGameManager.ResetRegistry();
         Lobby.ResetRegistry();
         PlayerCamera.ResetRegistry();
+        SoundData.ResetForNewRun();
+        Sound_Manager.ResetForNewRun();
+        PopUpManager.ResetForNewRun();
     }
 }

@@ -1,0 +1,76 @@
+using Cratefall.Engine;
+
+namespace Cratefall.Game;
+
+/// <summary>
+/// The game's button: clicks on release only if the finger stayed on it, after the optional press
+/// animation has ended; listeners run before the sound.
+/// </summary>
+public class UiButton : Behaviour, IPointerDownHandler, IPointerExitHandler, IPointerUpHandler
+{
+    public static event Action<UiButton>? _onButtonClicked;
+
+    public CallbackList _onClick = new();
+    public Sound_UI _soundUI;
+    public bool _bAnimation;
+
+    protected bool bUp;
+    protected bool bEndAni;
+    protected bool bIn;
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        bUp = false;
+        bIn = true;
+        StartAnimation();
+    }
+
+    public virtual void OnPointerExit(PointerEventData eventData) => bIn = false;
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        if (bIn)
+        {
+            bUp = true;
+            Sumbit();
+        }
+    }
+
+    public virtual void StartAnimation()
+    {
+        bEndAni = true;
+    }
+
+    public virtual void Sumbit()
+    {
+        if (!bUp || !bEndAni)
+        {
+            return;
+        }
+        _onButtonClicked?.Invoke(this);
+        _onClick.Invoke();
+        Play_Sound(_soundUI);
+    }
+
+    public static void Play_Sound(Sound_UI type)
+    {
+        Sound_Manager? sound = Sound_Manager.instance;
+        if (sound == null)
+        {
+            return;
+        }
+        switch (type)
+        {
+            case Sound_UI.Click: sound.Play_Sound("1_Okay", 1f); break;
+            case Sound_UI.Close: sound.Play_Sound("2_No", 1f); break;
+            case Sound_UI.Switch: sound.Play_Sound("OptionSwitch", 1f); break;
+        }
+    }
+
+    /// <summary>Makes <paramref name="action"/> the click listener set by code.</summary>
+    public void SetEvent(Action action)
+    {
+        _onClick.RemoveAllListeners();
+        _onClick.AddListener(action);
+    }
+}
