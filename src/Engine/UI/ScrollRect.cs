@@ -161,7 +161,8 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || _content is null || Viewport is not { } view) { return; }
-        _pointerStartLocal = UiLayout.CanvasToLocal(view, eventData.Position);
+        // From the press, so the content stays under the finger once the threshold is passed.
+        _pointerStartLocal = UiLayout.CanvasToLocal(view, eventData.PressPosition);
         _contentStartPosition = _content.AnchoredPosition;
         _dragging = true;
     }
