@@ -30,6 +30,7 @@ internal static class ServeCommand
             var options = CommonOptions.ServerOptions(result);
             options.SignInPermitLimit = result.GetValue(signInLimit);
             options.MinimumLogLevel = result.GetValue(logLevel);
+            options.HandleConsoleSignals = true;
             var dataDir = Path.GetFullPath(result.GetValue(CommonOptions.DataDir)!);
             BackendHost host;
             try

@@ -119,7 +119,18 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddConsole();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        if (options.MinimumLogLevel >= LogLevel.Information)
+        {
+            // Five lines per request at Information; ask for Debug to see them.
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        }
+
         options.ConfigureLogging?.Invoke(builder.Logging);
+
+        if (!options.HandleConsoleSignals)
+        {
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        }
 
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options);

@@ -37,6 +37,9 @@ public sealed class BackendServerOptions
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 
+    /// <summary>Stop on Ctrl+C / SIGTERM. Only the dedicated server wants this; a host program handles its own signals.</summary>
+    public bool HandleConsoleSignals { get; set; }
+
     /// <summary>Extra logging set-up, for example to route server logs into the host's own logger.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
