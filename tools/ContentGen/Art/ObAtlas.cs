@@ -89,7 +89,7 @@ public static class ObAtlas
         return c;
     }
 
-    /// <summary>Pig, facing right: low wide body, big snout, curly tail.</summary>
+    /// <summary>Pig, facing right: low round body, its own head with a big snout, curly tail.</summary>
     public static Canvas Pig(int frame)
     {
         const int w = 26, h = 22;
@@ -98,38 +98,40 @@ public static class ObAtlas
         double t = frame / 4.0 * Math.PI * 2;
         double s = DetMath.Sin(t) * 1.5;
         var ramp = new Ramp(Pal.Peach, Pal.Pink, Pal.Orchid, Pal.Plum);
-        // Far legs first.
-        foreach (var (lx, ph) in new[] { (7.0, -1.0), (16.0, 1.0) })
-        {
-            var leg = new Mask(w, h).Rect((int)Math.Round(lx + s * ph), 16, 3, 5 - (ph * s > 0.5 ? 1 : 0));
-            Painter.Part(c, leg, new Ramp(Pal.Pink, Pal.Orchid, Pal.Plum, Pal.Night), 0, 0);
-        }
-        var body = new Mask(w, h).Ellipse(11.5, 12.5 - bob * 0.5, 9, 6);
-        var head = new Mask(w, h).Ellipse(19, 10.5 - bob * 0.5, 5, 4.8);
-        var tail = new Mask(w, h).Line(2.5, 10, 1, 8, 1).Line(1, 8, 2, 6.5, 1).Line(2, 6.5, 3.2, 7.5, 1);
-        Painter.Part(c, tail, ramp, 0, 0);
-        Painter.Part(c, body.Copy().Union(head), ramp, 2);
-        foreach (var (lx, ph) in new[] { (4.0, 1.0), (13.0, -1.0) })
+        var far = new Ramp(Pal.Pink, Pal.Orchid, Pal.Plum, Pal.Night);
+        // Far legs first, in the shade.
+        foreach (var (lx, ph) in new[] { (6.0, -1.0), (15.0, 1.0) })
         {
             int x = (int)Math.Round(lx + s * ph);
-            var leg = new Mask(w, h).Rect(x, 17, 3, 4);
-            Painter.Part(c, leg, ramp, 0, 0);
+            Painter.Part(c, new Mask(w, h).Rect(x, 16, 3, 5), far, 0, 0);
+        }
+        var tail = new Mask(w, h).Line(3, 11, 1.2, 9.5, 1).Line(1.2, 9.5, 2, 7.5, 1).Line(2, 7.5, 3.5, 8.5, 1);
+        Painter.Part(c, tail, ramp, 0, 0);
+        double by = -bob * 0.5;
+        Painter.Part(c, new Mask(w, h).Ellipse(11, 13 + by, 8.5, 5.8), ramp, 2);
+        // Near legs with dark hooves.
+        foreach (var (lx, ph) in new[] { (3.5, 1.0), (12.5, -1.0) })
+        {
+            int x = (int)Math.Round(lx + s * ph);
+            Painter.Part(c, new Mask(w, h).Rect(x, 17, 3, 4), ramp, 0, 0);
             c.FillRect(x, 20, 3, 1, Pal.Plum);
         }
-        // Ear, snout, eye.
-        var ear = new Mask(w, h).Poly((16, 7), (17.5, 2.5 - bob * 0.5), (20.5, 6.5));
+        // Head over the body so an outline separates them, then ear and snout.
+        Painter.Part(c, new Mask(w, h).Ellipse(18.5, 11.5 + by, 4.8, 4.6), ramp, 1);
+        var ear = new Mask(w, h).Poly((15.5, 8 + by), (17, 3 + by), (20, 7 + by));
         Painter.Part(c, ear, ramp, 0, 1);
-        var snout = new Mask(w, h).Ellipse(23.2, 11.5 - bob * 0.5, 2.4, 2.3);
+        c.Set(17, 6 + (int)by, Pal.Orchid);
+        var snout = new Mask(w, h).Ellipse(23, 12.5 + by, 2.3, 2.4);
         Painter.Part(c, snout, new Ramp(Pal.Peach, Pal.Pink, Pal.Orchid, Pal.Plum), 0, 1);
-        int by = (int)(11 - bob * 0.5);
-        c.Set(23, by, Pal.Plum);
-        c.Set(24, by + 1, Pal.Plum);
-        c.FillRect(19, by - 3, 2, 2, Pal.Ink);
-        c.Set(19, by - 3, Pal.White);
-        c.Set(17, by + 1, Pal.Hot);
-        c.Set(18, by + 1, Pal.Hot);
-        c.Set(7, 8 - bob / 2, Pal.White);
-        c.Set(8, 8 - bob / 2, Pal.Peach);
+        int hy = (int)Math.Floor(12 + by);
+        c.Set(22, hy, Pal.Plum);
+        c.Set(24, hy, Pal.Plum);
+        c.FillRect(19, hy - 3, 1, 2, Pal.Ink);
+        c.Set(20, hy - 3, Pal.White);
+        c.Set(19, hy + 2, Pal.Hot);
+        c.Set(20, hy + 2, Pal.Hot);
+        c.Set(7, 9 + (int)by, Pal.White);
+        c.Set(8, 9 + (int)by, Pal.Peach);
         return c;
     }
 
@@ -147,12 +149,12 @@ public static class ObAtlas
 
     private static Canvas PigXEye(Canvas c)
     {
-        c.FillRect(18, 6, 4, 3, Pal.Pink);
-        c.Set(18, 6, Pal.Ink);
-        c.Set(20, 6, Pal.Ink);
-        c.Set(19, 7, Pal.Ink);
+        c.FillRect(18, 8, 3, 3, Pal.Pink);
         c.Set(18, 8, Pal.Ink);
         c.Set(20, 8, Pal.Ink);
+        c.Set(19, 9, Pal.Ink);
+        c.Set(18, 10, Pal.Ink);
+        c.Set(20, 10, Pal.Ink);
         return c;
     }
 }
