@@ -18,7 +18,20 @@ public static class UiIcons
         yield return ("Icon_Exit", Icon((c, m) => m.Rect(2, 2, 7, 12).Subtract(new Mask(16, 16).Rect(4, 4, 3, 8)).Poly((8, 5.5), (12, 5.5), (12, 3), (15.5, 8), (12, 13), (12, 10.5), (8, 10.5))));
         yield return ("Icon_Back", Icon((c, m) => m.Poly((1.5, 8), (7, 2.5), (7, 5.5), (14, 5.5), (14, 10.5), (7, 10.5), (7, 13.5))));
         yield return ("Icon_Video", Icon((c, m) => m.Rect(1, 4, 11, 9).Poly((11, 8), (15, 4.5), (15, 12.5))));
+        yield return ("Icon_Clock", Clock());
         yield return ("Icon_Trophy", Icon((c, m) => m.Rect(4, 2, 8, 5).Ellipse(8, 7, 4, 4).Rect(7, 10, 2, 3).Rect(4, 13, 8, 2).Ellipse(3, 5, 2, 2).Ellipse(13, 5, 2, 2), Pal.Gold));
+    }
+
+    /// <summary>Survival time: a stopwatch.</summary>
+    private static Canvas Clock()
+    {
+        var c = new Canvas(16, 16);
+        var m = new Mask(16, 16).Ellipse(8, 9, 6.5, 6.5).Rect(7, 0, 3, 2).Rect(7, 1, 2, 3);
+        Painter.Outline(c, m, Pal.Ink);
+        Painter.Fill(c, m, new Ramp(Pal.White, Pal.White, Pal.Silver, Pal.Ink), 1, 0);
+        Painter.Flat(c, new Mask(16, 16).Line(8, 9, 8, 4.5, 1).Line(8, 9, 11, 9, 1), Pal.Ink);
+        c.Set(8, 9, Pal.Red);
+        return c;
     }
 
     private static Canvas Gear()
