@@ -113,10 +113,15 @@ public sealed class Image : Graphic
     internal static RectF SpriteSource(Sprite s, Vector2 uvMin, Vector2 uvMax)
     {
         RectI r = s.Rect;
-        return new RectF(r.X + uvMin.X * r.Width, r.Y + (1 - uvMax.Y) * r.Height, (uvMax.X - uvMin.X) * r.Width, (uvMax.Y - uvMin.Y) * r.Height);
+        float x0 = Snap(r.X + uvMin.X * r.Width), x1 = Snap(r.X + uvMax.X * r.Width);
+        float y0 = Snap(r.Y + (1 - uvMax.Y) * r.Height), y1 = Snap(r.Y + (1 - uvMin.Y) * r.Height);
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
     internal static Vector2 TexturePoint(Sprite s, Vector2 uv) =>
-        new(s.Rect.X + uv.X * s.Rect.Width, s.Rect.Y + (1 - uv.Y) * s.Rect.Height);
+        new(Snap(s.Rect.X + uv.X * s.Rect.Width), Snap(s.Rect.Y + (1 - uv.Y) * s.Rect.Height));
+
+    // Pixel art samples whole texels: keep rounding noise off pixel edges.
+    private static float Snap(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f ? MathF.Round(v) : v;
 
 }
