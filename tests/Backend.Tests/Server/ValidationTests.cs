@@ -139,6 +139,30 @@ public sealed class ValidationTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Refused_writes_committed_alongside_accepted_ones_leave_no_trace()
+    {
+        var tooMany = "{\"fields\":{" + string.Join(',', Enumerable.Range(0, 150).Select(i => $"\"x{i}\":1")) + "}}";
+        var increments = Enumerable.Range(0, 100).Select(_ => _user.IncrementAsync(_user.SkinPath, "Exp", 1)).ToList();
+        var refusals = Enumerable.Range(0, 50).Select(_ => _user.MergeAsync(_user.SkinPath, tooMany)).ToList();
+
+        foreach (var response in await Task.WhenAll(increments))
+        {
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            response.Dispose();
+        }
+
+        foreach (var response in await Task.WhenAll(refusals))
+        {
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+            response.Dispose();
+        }
+
+        var fields = (await _user.ReadAsync(_user.SkinPath)).GetProperty("fields");
+        Assert.Equal("Exp", Assert.Single(fields.EnumerateObject()).Name);
+        Assert.Equal(100, fields.GetProperty("Exp").GetInt64());
+    }
+
+    [Fact]
     public async Task A_user_may_not_create_more_documents_than_the_cap_but_may_update_them()
     {
         for (var i = 0; i < 3; i++)

@@ -157,6 +157,19 @@ public sealed class BackendDatabase : IDisposable
     private async Task WriterLoopAsync()
     {
         using var connection = OpenWriteConnection();
+        connection.KeepPreparedStatements();
+        try
+        {
+            await WriteBatchesAsync(connection).ConfigureAwait(false);
+        }
+        finally
+        {
+            connection.DropPreparedStatements();
+        }
+    }
+
+    private async Task WriteBatchesAsync(SqliteConnection connection)
+    {
         var batch = new List<IQueuedWrite>(MaxWritesPerCommit);
         var done = new List<IQueuedWrite>(MaxWritesPerCommit);
         while (await _writes.Reader.WaitToReadAsync().ConfigureAwait(false))
@@ -173,20 +186,19 @@ public sealed class BackendDatabase : IDisposable
                 using var transaction = connection.BeginTransaction(deferred: false);
                 for (var i = 0; i < batch.Count; i++)
                 {
-                    var savepoint = "w" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    transaction.Save(savepoint);
+                    connection.Execute(transaction, "SAVEPOINT w");
                     try
                     {
                         batch[i].Run(connection, transaction);
-                        transaction.Release(savepoint);
+                        connection.Execute(transaction, "RELEASE w");
                         done.Add(batch[i]);
                     }
 #pragma warning disable CA1031 // The fault belongs to that one write's caller.
                     catch (Exception exception)
 #pragma warning restore CA1031
                     {
-                        transaction.Rollback(savepoint);
-                        transaction.Release(savepoint);
+                        connection.Execute(transaction, "ROLLBACK TO w");
+                        connection.Execute(transaction, "RELEASE w");
                         batch[i].Fail(exception);
                     }
                 }
