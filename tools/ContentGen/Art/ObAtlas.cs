@@ -27,6 +27,7 @@ public static class ObAtlas
         a.Add(SpriteDef.Feet("Pig_Dead_3", PoofArt.Poof(26, 22, 13, 16, 1, 9, new Ramp(Pal.Peach, Pal.White, Pal.Silver, Pal.Grey))));
         a.Add(SpriteDef.Feet("Pig_Dead_4", PoofArt.Poof(26, 22, 13, 16, 3, 9)));
         a.Add(SpriteDef.Centre("Block", CrateArt.Crate()));
+        a.Add(SpriteDef.Centre("Shadow", Shadow()));
         for (int i = 1; i <= 5; i++)
         {
             a.Add(SpriteDef.Centre($"Break_{i}", CrateArt.Break(i)));
@@ -132,6 +133,15 @@ public static class ObAtlas
         c.Set(20, hy + 2, Pal.Hot);
         c.Set(7, 9 + (int)by, Pal.White);
         c.Set(8, 9 + (int)by, Pal.Peach);
+        return c;
+    }
+
+    /// <summary>A soft ground shadow to put under creatures, heroes or a falling crate's landing spot.</summary>
+    private static Canvas Shadow()
+    {
+        var c = new Canvas(20, 6);
+        Painter.Flat(c, new Mask(20, 6).Ellipse(10, 3, 10, 3), Pal.WithAlpha(Pal.Ink, 60));
+        Painter.Flat(c, new Mask(20, 6).Ellipse(10, 3, 7, 2), Pal.WithAlpha(Pal.Ink, 90));
         return c;
     }
 

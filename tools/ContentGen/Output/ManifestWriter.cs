@@ -47,6 +47,7 @@ public static class ManifestWriter
             | Ob pig walk | Pig_Walk_1 … 4 | 10 | yes | faces right |
             | Ob pig "Dead" | Pig_Dead_1 … 4 | 10 | no | `Animation_Dead` at the end (0.4 s) |
             | Ob block | Block | – | – | the falling crate; 20×20 = 1×1 unit, pivot centre |
+            | Ob shadow | Shadow | – | – | optional soft ground shadow (20×6, pivot centre): under a creature, or grown under a falling crate |
             | Ob "Break" | Break_1 … 5 | 12 | no | 40×40, centred on the crate; `Animation_Break` at the end (0.4167 s) |
             | Ef "Damage_1" | Damage_1_1 … 5 | 15 | no | star burst; `EndAnimation` at the end (0.3333 s) |
             | Ef "Damage_2" | Damage_2_1 … 5 | 15 | no | smoke puff with hit stars; `EndAnimation` at the end |
