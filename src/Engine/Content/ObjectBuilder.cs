@@ -138,11 +138,9 @@ internal sealed class ObjectBuilder
         else
         {
             bool rect = parentIsRect || node.TryGetProperty("rect", out _);
-            so = World.CreateObject(name, null, rect, activate: false, dormant: parent is null);
-            if (parent is not null)
-            {
-                so.Transform.SetParentRaw(parent.Transform);
-            }
+            // A child is created under its parent so it never joins the world's roots (a scene switch
+            // would otherwise destroy children of objects kept across scenes).
+            so = World.CreateObject(name, parent?.Transform, rect, activate: false, dormant: parent is null);
         }
         if (parent is not null && so.Transform.Parent is null)
         {
