@@ -179,6 +179,8 @@ public sealed class PopupStackTests
         g.Step();
         g.Step();
         Assert.Same(pm, Pm);
+        Assert.True(p, "the popup outlives the scene");
+        Assert.True(pm._popups!);
         Assert.True(p.IsOpen);
         Constant.applicationIsQuitting = true;
         Assert.True(PopUpManager.instance == null);

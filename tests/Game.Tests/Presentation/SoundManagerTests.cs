@@ -186,6 +186,11 @@ public sealed class SoundManagerTests
         g.Step();
         Assert.Same(sm, Sound_Manager.instance);
         Assert.True(sm);
+        Assert.True(sm._bgm!, "the sources outlive the scene");
+        Assert.True(sm._effect!);
+        Global._bPlayEff = true;
+        sm.Play_Sound("Jump", 1f);
+        Assert.Single(((RecordingAudioBackend)g.Host.GetService<IAudioBackend>()!).Plays);
         Constant.applicationIsQuitting = true;
         Assert.True(Sound_Manager.instance == null);
     }
