@@ -37,7 +37,7 @@ public static class ManifestWriter
             |---|---|---|---|---|
             | Chr "Idle" | Idle_1, Idle_2, Idle_1, Idle_2, Idle_1, Idle_3 | 4 | yes | Idle_3 is a blink |
             | Chr "Move" | Move_1 … Move_6 | 12 | yes | run cycle, faces right (flip x for left) |
-            | Chr "JumpReady" | JumpReady_1, JumpReady_2, **JumpReady_3**, JumpReady_4 | 12 | no, hold last | crouch, deeper crouch, **take-off stretch = frame index 2 (third frame), call `Jump` at t = 0.1667 s**, then airborne (held until landing) |
+            | Chr "JumpReady" | JumpReady_1 at 0 s, JumpReady_2 at 0.05 s, **JumpReady_3 at 0.10 s**, JumpReady_4 at 0.20 s | key times | no, hold last | crouch, deeper crouch, **take-off stretch = JumpReady_3 (frame index 2): call `Jump` at t = 0.10 s**, then airborne (held until landing). Keep the crouch short: the jump only starts at the event |
             | Chr landing (optional) | Land_1, Land_2, then Idle | 15 | no | squash on touching down; use if a landing clip exists |
             | Chr "Death" | Death_1 … Death_6 | 10 | no | surprised, flattened, stars, poof ×3; `Animation_Death` at the end (t = 0.6 s) |
             | Chr "Color_Respawn" | Respawn_Shield_1, Respawn_Shield_2 on the shield child | 8 | yes | also blink the body colour alpha 1 ↔ 0.45 at 6 Hz; optional Respawn_Glow |
