@@ -6,7 +6,7 @@ namespace Cratefall.Engine.Desktop;
 /// <summary>Draws a frame's <see cref="DrawList"/>: quads through the batcher, text from font atlases, clips as scissors.</summary>
 internal sealed class DesktopRenderer : IDisposable
 {
-    /// <summary>The dark clear colour behind everything.</summary>
+    /// <summary>The dark clear colour behind everything when no camera names one.</summary>
     public static readonly Color32 ClearColor = new(18, 18, 24, 255);
 
     private static readonly Color32 Magenta = new(255, 0, 255, 255);
@@ -36,7 +36,8 @@ internal sealed class DesktopRenderer : IDisposable
         _batch.BeginFrame();
         _clips.Clear();
         _textLines = 0;
-        Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
+        Color32 clear = list?.ClearColor is { } camera ? (Color32)camera with { A = 255 } : ClearColor;
+        Raylib.ClearBackground(new Raylib_cs.Color(clear.R, clear.G, clear.B, clear.A));
         // Alpha accumulates as "over" so the frame stays opaque where it was cleared opaque.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, 1, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
