@@ -10,6 +10,8 @@ internal static class EngineModules
         host.SetService<IAudioBackend>(new RecordingAudioBackend());
         host.AddModule(new EventSystem(host));
         host.AddModule(new AudioModule(host));
+        // Physics writes interpolated poses in its LateUpdate, so it runs before drawing is built.
+        host.AddModule(new PhysicsModule(host));
         host.AddModule(new RenderModule(host));
     }
 }

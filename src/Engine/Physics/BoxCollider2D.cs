@@ -1,0 +1,28 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Cratefall.Engine;
+
+/// <summary>An axis-aligned (in its object's space) box collider.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    private const float MinExtent = 0.01f;
+
+    private Vector2 _size = Vector2.One;
+
+    /// <summary>Width and height in the object's local units (scaled with the object).</summary>
+    public Vector2 Size
+    {
+        get => _size;
+        set { _size = value; ShapeDirty = true; }
+    }
+
+    internal override Fixture? CreateFixture(Body body, Vector3 scale, float skin)
+    {
+        float w = MathF.Max(MinExtent, MathF.Abs(_size.X * scale.X) - 2f * skin);
+        float h = MathF.Max(MinExtent, MathF.Abs(_size.Y * scale.Y) - 2f * skin);
+        var offset = new AetherVector2(Offset.X * scale.X, Offset.Y * scale.Y);
+        return body.CreateRectangle(w, h, 1f, offset);
+    }
+}

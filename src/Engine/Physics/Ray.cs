@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Cratefall.Engine;
+
+/// <summary>A half-line in world space; the direction is kept normalised.</summary>
+public readonly struct Ray
+{
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        Origin = origin;
+        float len = direction.Length();
+        Direction = len > 0f ? direction / len : Vector3.UnitZ;
+    }
+
+    public Vector3 Origin { get; }
+
+    public Vector3 Direction { get; }
+
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
