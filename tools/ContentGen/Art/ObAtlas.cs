@@ -13,10 +13,10 @@ public static class ObAtlas
             a.Add(SpriteDef.Feet($"Zombie_Walk_{i + 1}", Zombie(i)));
         }
         var z = Zombie(0);
-        a.Add(SpriteDef.Feet("Zombie_Dead_1", XEyes(Transform.Squash(z, 1.15, 0.85), 15, 10)));
-        a.Add(SpriteDef.Feet("Zombie_Dead_2", Transform.Squash(XEyes(z.Clone(), 15, 8), 1.4, 0.45)));
-        a.Add(SpriteDef.Feet("Zombie_Dead_3", PoofArt.Poof(26, 30, 13, 23, 1, 7, new Ramp(Pal.Lime, Pal.Silver, Pal.Grey, Pal.Steel))));
-        a.Add(SpriteDef.Feet("Zombie_Dead_4", PoofArt.Poof(26, 30, 13, 23, 3, 7)));
+        a.Add(SpriteDef.Feet("Zombie_Dead_1", XEyes(Transform.Squash(z, 1.15, 0.85), 15, 9)));
+        a.Add(SpriteDef.Feet("Zombie_Dead_2", Transform.Squash(XEyes(z.Clone(), 15, 5), 1.4, 0.45)));
+        a.Add(SpriteDef.Feet("Zombie_Dead_3", PoofArt.Poof(26, 26, 13, 19, 1, 7, new Ramp(Pal.Lime, Pal.Silver, Pal.Grey, Pal.Steel))));
+        a.Add(SpriteDef.Feet("Zombie_Dead_4", PoofArt.Poof(26, 26, 13, 19, 3, 7)));
         for (int i = 0; i < 4; i++)
         {
             a.Add(SpriteDef.Feet($"Pig_Walk_{i + 1}", Pig(i)));
@@ -35,58 +35,58 @@ public static class ObAtlas
         return a;
     }
 
-    /// <summary>Zombie, facing right: tall and hunched, arms straight out, one droopy eye.</summary>
+    /// <summary>Zombie, facing right: hunched, arms straight out, one droopy eye; about 1.25 units tall.</summary>
     public static Canvas Zombie(int frame)
     {
-        const int w = 26, h = 30;
+        const int w = 26, h = 26;
         var c = new Canvas(w, h);
         double t = frame / 4.0 * Math.PI * 2;
         int bob = frame % 2 == 1 ? 1 : 0;
         double step = DetMath.Cos(t) * 3.4;
         var skin = new Ramp(Pal.Yellow, Pal.Lime, Pal.Green, Pal.DeepTeal);
         // Back leg and back arm first, in darker colours.
-        var legB = new Mask(w, h).Line(10.5, 21 + bob, 10.5 - step, 27.5, 3.2);
-        var legF = new Mask(w, h).Line(12, 21 + bob, 12 + step, 27.5, 3.2);
-        var shoeB = new Mask(w, h).Ellipse(11.5 - step, 28.2, 2.6, 1.5);
-        var shoeF = new Mask(w, h).Ellipse(13 + step, 28.2, 2.6, 1.5);
+        var legB = new Mask(w, h).Line(10.5, 18 + bob, 10.5 - step, 23.5, 3);
+        var legF = new Mask(w, h).Line(12, 18 + bob, 12 + step, 23.5, 3);
+        var shoeB = new Mask(w, h).Ellipse(11.5 - step, 24.3, 2.6, 1.4);
+        var shoeF = new Mask(w, h).Ellipse(13 + step, 24.3, 2.6, 1.4);
         Painter.Part(c, legB, Pal.NavyR, 1, 0);
         Painter.Part(c, shoeB, Pal.DarkWood, 0, 0);
-        var armB = new Mask(w, h).Line(11, 13.5 + bob, 21, 12.5 + bob - (frame == 2 ? 1 : 0), 3);
+        var armB = new Mask(w, h).Line(11, 11.5 + bob, 21, 10.5 + bob - (frame == 2 ? 1 : 0), 3);
         Painter.Part(c, armB, Pal.GreenR, 0, 0);
         Painter.Part(c, legF, Pal.BlueR, 1, 0);
         Painter.Part(c, shoeF, Pal.DarkWood, 0, 0);
         // Torso in a torn purple shirt.
-        var torso = new Mask(w, h).Ellipse(11.5, 17 + bob, 6, 6.2);
+        var torso = new Mask(w, h).Ellipse(11.5, 14.5 + bob, 5.8, 5);
         Painter.Part(c, torso, Pal.PurpleR, 2);
         for (int x = 6; x < 18; x += 2)
         {
-            c.Set(x, 22 + bob, Pal.Clear);
-            c.Set(x + 1, 22 + bob, Pal.Ink);
+            c.Set(x, 19 + bob, Pal.Clear);
+            c.Set(x + 1, 19 + bob, Pal.Ink);
         }
-        c.FillRect(6, 20 + bob, 12, 1, Pal.DarkBrown);
-        c.Set(12, 20 + bob, Pal.Gold);
+        c.FillRect(6, 17 + bob, 12, 1, Pal.DarkBrown);
+        c.Set(12, 17 + bob, Pal.Gold);
         // Head, pushed forward, with a tuft of hair.
-        var head = new Mask(w, h).Ellipse(14.5, 8 + bob, 5.8, 5.3);
+        var head = new Mask(w, h).Ellipse(14.5, 6.5 + bob, 5.6, 4.8);
         Painter.Part(c, head, skin, 1);
-        c.FillRect(10, 3 + bob, 7, 1, Pal.Green);
-        c.Set(11, 2 + bob, Pal.DeepTeal);
-        c.Set(14, 2 + bob, Pal.DeepTeal);
-        c.Set(15, 1 + bob, Pal.DeepTeal);
+        c.FillRect(10, 2 + bob, 7, 1, Pal.Green);
+        c.Set(11, 1 + bob, Pal.DeepTeal);
+        c.Set(14, 1 + bob, Pal.DeepTeal);
+        c.Set(15, bob, Pal.DeepTeal);
         // Eyes: one big and bloodshot, one sunken; stitched mouth.
-        c.FillRect(16, 6 + bob, 3, 3, Pal.Yellow);
-        c.Set(18, 7 + bob, Pal.Ink);
-        c.Set(18, 8 + bob, Pal.Crimson);
-        c.FillRect(12, 7 + bob, 2, 2, Pal.Forest);
-        c.FillRect(14, 12 + bob, 6, 1, Pal.Forest);
+        c.FillRect(16, 4 + bob, 3, 3, Pal.Yellow);
+        c.Set(18, 5 + bob, Pal.Ink);
+        c.Set(18, 6 + bob, Pal.Crimson);
+        c.FillRect(12, 5 + bob, 2, 2, Pal.Forest);
+        c.FillRect(14, 9 + bob, 6, 1, Pal.Forest);
         for (int x = 15; x < 20; x += 2)
         {
-            c.Set(x, 11 + bob, Pal.Forest);
+            c.Set(x, 8 + bob, Pal.Forest);
         }
         // Front arm over everything.
-        var armF = new Mask(w, h).Line(12, 14.5 + bob, 22, 14.5 + bob + (frame == 0 ? 1 : 0), 3.2).Ellipse(23, 15 + bob, 2, 1.8);
+        var armF = new Mask(w, h).Line(12, 12.5 + bob, 22, 12.5 + bob + (frame == 0 ? 1 : 0), 3).Ellipse(23, 13 + bob, 2, 1.8);
         Painter.Part(c, armF, skin, 1, 1);
-        c.FillRect(12, 13 + bob, 4, 3, Pal.Plum);
-        c.FillRect(12, 13 + bob, 4, 1, Pal.Orchid);
+        c.FillRect(12, 11 + bob, 4, 3, Pal.Plum);
+        c.FillRect(12, 11 + bob, 4, 1, Pal.Orchid);
         return c;
     }
 

@@ -10,6 +10,32 @@ public static class ManifestWriter
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    private static Canvas Merge(Canvas a, Canvas b)
+    {
+        var c = a.Clone();
+        c.Draw(b, 0, 0);
+        return c;
+    }
+
+    private static (int X0, int Y0, int X1, int Y1) Bounds(Canvas c)
+    {
+        int x0 = c.Width, y0 = c.Height, x1 = -1, y1 = -1;
+        for (int y = 0; y < c.Height; y++)
+        {
+            for (int x = 0; x < c.Width; x++)
+            {
+                if ((c.Get(x, y) & 0xFF) >= 128)
+                {
+                    x0 = Math.Min(x0, x);
+                    y0 = Math.Min(y0, y);
+                    x1 = Math.Max(x1, x);
+                    y1 = Math.Max(y1, y);
+                }
+            }
+        }
+        return (x0, y0, x1, y1);
+    }
+
     public static string Write(IReadOnlyList<AtlasBuilder> atlases, IReadOnlyList<(string File, float[] Samples, int Rate, double Volume, string Description)> sounds)
     {
         var sb = new StringBuilder();
@@ -83,6 +109,29 @@ public static class ManifestWriter
             sb.Append(Inv, $"| {name} | {p.Rx * 2:0.#}×{p.Ry * 2:0.#} | {dxPx}, {dyPx} | {dxPx * 0.05:0.##}, {dyPx * 0.05:0.##} |\n");
         }
         sb.Append("""
+
+            ## Visible size (for colliders)
+
+            The opaque part of the standing frames, so box colliders can match what players see
+            (width × height from the feet, in px and world units; x centred on the pivot unless noted).
+
+            | Picture | Frame | Visible w × h (px) | In units | Horizontal extent from the pivot (px) |
+            |---|---|---|---|---|
+
+            """.Replace("\r\n", "\n", StringComparison.Ordinal));
+        foreach (var (atlas, sprite, label) in new[] { ("Chr", "Idle_1", "Hero (tint + line)"), ("Ob", "Zombie_Walk_1", "Zombie"), ("Ob", "Pig_Walk_1", "Pig"), ("Ob", "Block", "Crate") })
+        {
+            var book = SpriteBook.Of(atlas);
+            var img = atlas == "Chr" ? Merge(book[sprite + "_Tint"], book[sprite + "_Line"]) : book[sprite];
+            var (x0, y0, x1, y1) = Bounds(img);
+            int bw = x1 - x0 + 1, bh = img.Height - y0;
+            double pivotX = img.Width * 0.5;
+            sb.Append(Inv, $"| {label} | {sprite} | {bw} × {bh} | {bw / 20.0:0.##} × {bh / 20.0:0.##} | {x0 - pivotX:0.#} to {x1 + 1 - pivotX:0.#} |\n");
+        }
+        sb.Append("""
+
+            The crate's pivot is its centre, so its visible box is ±10 px around it. Creatures face right;
+            flipping x mirrors the extents.
 
             ## Slot colours
 
