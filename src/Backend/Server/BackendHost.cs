@@ -135,6 +135,7 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(signal);
+        builder.Services.AddSingleton(_ => new AnalyticsRateLimiter(options.AnalyticsEventsPerMinute));
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database");
         builder.Services.AddRateLimiter(limiter =>
         {

@@ -29,6 +29,9 @@ public sealed class BackendServerOptions
     /// <summary>Cap on any request body; larger bodies answer 413.</summary>
     public long MaxRequestBytes { get; set; } = 64 * 1024;
 
+    /// <summary>Analytics events one user may store per minute; more answer 429.</summary>
+    public int AnalyticsEventsPerMinute { get; set; } = 600;
+
     /// <summary>Longest a push poll is held open waiting for a message.</summary>
     public TimeSpan MaxPushWait { get; set; } = TimeSpan.FromSeconds(30);
 

@@ -85,6 +85,39 @@ public sealed class AnalyticsTests
     }
 
     [Fact]
+    public async Task Events_beyond_a_users_allowance_are_refused_with_429_and_others_are_not_affected()
+    {
+        using var dir = new TempDirectory();
+        await using var host = await TestServer.StartAsync(dir.Sub("server"), o => o.AnalyticsEventsPerMinute = 5);
+        using var spammer = await ApiUser.SignInAsync(host.BaseAddress);
+        using var player = await ApiUser.SignInAsync(host.BaseAddress);
+        const string three = """{"events":[{"name":"Lobby"},{"name":"Lobby"},{"name":"Lobby"}]}""";
+
+        using (var first = await spammer.PostJsonAsync("v1/analytics/events", three))
+        {
+            Assert.Equal(System.Net.HttpStatusCode.OK, first.StatusCode);
+        }
+
+        using (var second = await spammer.PostJsonAsync("v1/analytics/events", three))
+        {
+            await Errors.AssertRefusedAsync(second, System.Net.HttpStatusCode.TooManyRequests);
+        }
+
+        var six = """{"events":[""" + string.Join(',', Enumerable.Repeat("""{"name":"Lobby"}""", 6)) + "]}";
+        using (var oversized = await player.PostJsonAsync("v1/analytics/events", six))
+        {
+            await Errors.AssertRefusedAsync(oversized, System.Net.HttpStatusCode.RequestEntityTooLarge);
+        }
+
+        using (var other = await player.PostJsonAsync("v1/analytics/events", three))
+        {
+            Assert.Equal(System.Net.HttpStatusCode.OK, other.StatusCode);
+        }
+
+        Assert.Equal(6, Delivered(host));
+    }
+
+    [Fact]
     public async Task A_lone_event_goes_out_after_the_flush_interval()
     {
         using var dir = new TempDirectory();

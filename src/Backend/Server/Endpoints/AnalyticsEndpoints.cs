@@ -12,7 +12,7 @@ namespace Cratefall.Backend.Server.Endpoints;
 internal static class AnalyticsEndpoints
 {
     public static void Map(IEndpointRouteBuilder app) =>
-        app.MapPost("/v1/analytics/events", async (BackendStore store, BackendServerOptions options, HttpContext context) =>
+        app.MapPost("/v1/analytics/events", async (BackendStore store, BackendServerOptions options, AnalyticsRateLimiter limiter, HttpContext context) =>
         {
             var userId = BearerAuthentication.UserId(context, store.Users);
             if (userId is null)
@@ -32,6 +32,16 @@ internal static class AnalyticsEndpoints
             foreach (var item in items.EnumerateArray())
             {
                 events.Add(ParseEvent(item, options.Time));
+            }
+
+            if (count > options.AnalyticsEventsPerMinute)
+            {
+                return Errors.Json(StatusCodes.Status413PayloadTooLarge, $"A batch may not exceed the {options.AnalyticsEventsPerMinute} events a user may send per minute.");
+            }
+
+            if (!limiter.TryAcquire(userId, count))
+            {
+                return Errors.Json(StatusCodes.Status429TooManyRequests, $"At most {options.AnalyticsEventsPerMinute} analytics events per user per minute; try again later.");
             }
 
             var stored = await store.Analytics.AddBatchAsync(userId, events, WriteIds.Read(context), context.RequestAborted).ConfigureAwait(false);
