@@ -5,8 +5,6 @@ namespace Cratefall.ContentGen.Art;
 /// <summary>The game's title lettering and the small studio mark, in our own pixel font.</summary>
 public static class TitleArt
 {
-    public const string StudioName = "PLANK PIXEL";
-
     public static Canvas Title()
     {
         const string text = "CRATEFALL";

@@ -129,23 +129,6 @@ public sealed class Canvas
         return c;
     }
 
-    /// <summary>Replaces every visible pixel's colour, keeping alpha (silhouettes, glows).</summary>
-    public Canvas Silhouette(uint rgb)
-    {
-        var c = new Canvas(Width, Height);
-        for (int i = 0; i < _px.Length; i++)
-        {
-            uint a = _px[i] & 0xFF;
-            if (a > 0)
-            {
-                c._px[i] = (rgb & 0xFFFFFF00u) | a;
-            }
-        }
-        return c;
-    }
-
-    public bool IsEmpty() => Array.TrueForAll(_px, p => (p & 0xFF) == 0);
-
     /// <summary>Pastes another picture at an offset, rotated by a multiple of 90 degrees.</summary>
     public void DrawRotated90(Canvas src, int dx, int dy, int quarterTurns)
     {

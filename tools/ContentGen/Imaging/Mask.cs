@@ -27,8 +27,6 @@ public sealed class Mask
         }
     }
 
-    public int Count => _on.Count(b => b);
-
     /// <summary>Ellipse by centre and radii in pixel units; pixel centres at +0.5.</summary>
     public Mask Ellipse(double cx, double cy, double rx, double ry, bool on = true)
     {

@@ -40,13 +40,6 @@ public static class Pal
     public const uint Peach = 0xE8B796FF;
     public const uint Tan = 0xC28569FF;
 
-    public static readonly uint[] All =
-    [
-        Rust, Copper, Cream, Sand, Clay, Brown, DarkBrown, Crimson, Red, Orange, Gold, Yellow,
-        Lime, Green, Forest, DeepTeal, Navy, Blue, Cyan, White, Silver, Grey, Steel, Slate,
-        Night, Ink, Hot, Plum, Orchid, Pink, Peach, Tan,
-    ];
-
     public static uint WithAlpha(uint c, int a) => (c & 0xFFFFFF00u) | (uint)Math.Clamp(a, 0, 255);
 
     // Material ramps (lit, base, shade, line), top-left light.

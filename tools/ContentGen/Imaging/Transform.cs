@@ -49,19 +49,4 @@ public static class Transform
         }
         return c;
     }
-
-    /// <summary>Multiplies alpha (fading frames).</summary>
-    public static Canvas Fade(Canvas src, double k)
-    {
-        var c = new Canvas(src.Width, src.Height);
-        for (int y = 0; y < c.Height; y++)
-        {
-            for (int x = 0; x < c.Width; x++)
-            {
-                uint p = src.Get(x, y);
-                c.Set(x, y, Pal.WithAlpha(p, (int)Math.Round((p & 0xFF) * k)));
-            }
-        }
-        return c;
-    }
 }
