@@ -178,6 +178,10 @@ public static class ManifestWriter
             skin cell; `Badge_New` is the new-skin marker. `Logo` is the studio mark (a grinning crate and "PLANK / PIXEL"),
             `Title` the game's lettering.
 
+            Text colours that keep contrast in Korean and English alike: on `Panel`, `Panel_Inner`, `Cell` and
+            `Input_Field` use `#3E2731` (or `#181425`); on the coloured buttons and `Panel_Dark` use white
+            `#FFFFFF` with a 1 px `#181425` outline or drop shadow; on tinted `Rank_Row`s use `#181425`.
+
             """.Replace("\r\n", "\n", StringComparison.Ordinal));
         foreach (var a in atlases)
         {
