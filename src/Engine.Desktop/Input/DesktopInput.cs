@@ -13,6 +13,7 @@ internal sealed class DesktopInput
     private readonly HashSet<int> _touchIds = new();
     private readonly HashSet<int> _seenTouches = new();
     private readonly StringBuilder _typed = new();
+    private readonly HashSet<int> _pressedQueue = new();
     private bool _mouseHeld;
 
     public void Poll(InputState input, int screenWidth, int screenHeight)
@@ -24,12 +25,18 @@ internal sealed class DesktopInput
         PollGamepad(input);
     }
 
-    private static void PollKeys(InputState input)
+    /// <summary>True when the key went down since the last poll, however briefly.</summary>
+    public bool PressedThisFrame(KeyboardKey key) => _pressedQueue.Contains((int)key) || Raylib.IsKeyPressed(key);
+
+    private void PollKeys(InputState input)
     {
+        // The press queue keeps taps that were released before this poll; the key state alone loses them.
+        _pressedQueue.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) { _pressedQueue.Add(k); }
         foreach ((Key key, KeyboardKey native) in KeyMap.Entries)
         {
             input.SetKey(key, Raylib.IsKeyDown(native));
-            if (Raylib.IsKeyPressed(native) || (KeyMap.Repeats(key) && Raylib.IsKeyPressedRepeat(native)))
+            if (PressedThisFrame(native) || (KeyMap.Repeats(key) && Raylib.IsKeyPressedRepeat(native)))
             {
                 input.TapKey(key);
             }

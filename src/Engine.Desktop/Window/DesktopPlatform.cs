@@ -112,8 +112,8 @@ public sealed class DesktopPlatform : IPlatform
             host.NotifyPause(minimised);
             host.NotifyFocus(!minimised);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) { ToggleFullScreen(); }
         _input.Poll(host.Input, ScreenWidth, ScreenHeight);
+        if (_input.PressedThisFrame(KeyboardKey.F11)) { ToggleFullScreen(); }
     }
 
     public void Render(EngineHost host)

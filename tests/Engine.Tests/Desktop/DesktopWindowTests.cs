@@ -96,6 +96,67 @@ public sealed class DesktopWindowTests : IDisposable
         }
     }
 
+    [WindowFact(realInput: true)]
+    public void Real_mouse_and_keys_reach_the_engine_and_F11_toggles_full_screen()
+    {
+        DisplayServer.Ensure();
+        Directory.CreateDirectory(Path.Combine(_content, "Scenes"));
+        File.WriteAllText(Path.Combine(_content, "Scenes", "Probe.json"), "{ \"kind\": \"scene\", \"roots\": [] }");
+        string title = "Cratefall window test " + Guid.NewGuid().ToString("N");
+        ProbeWidgets? probe = null;
+        (int W, int H) before = default, after = default;
+        bool fullScreen = false;
+        Vector2 pointer = default;
+        WindowThread.Run(() =>
+        {
+            using var platform = new DesktopPlatform(new DesktopPlatformOptions { DataDir = _data, ContentRoot = _content, Size = (800, 600), Title = title });
+            using var host = new EngineHost(new EngineOptions { ContentRoot = _content, DataDir = _data }, platform);
+            platform.Attach(host);
+            probe = new ProbeWidgets(host, null);
+            host.AddModule(probe);
+            host.Boot("Probe");
+            Steps(host, 5);
+            before = (platform.ScreenWidth, platform.ScreenHeight);
+
+            Vector2 target = ProbeWidgets.Button.Center;
+            Task script = Task.Run(() =>
+            {
+                string id = Xdotool.Run($"search --sync --name \"{title}\"").Split('\n')[0];
+                Xdotool.Run($"windowfocus --sync {id}");
+                Xdotool.Run($"mousemove --window {id} {(int)target.X} {(int)target.Y}");
+                Thread.Sleep(150);
+                Xdotool.Run("mousedown 1");
+                Thread.Sleep(150);
+                Xdotool.Run("mouseup 1");
+                Xdotool.Run($"type --window {id} --delay 60 ab");
+                Thread.Sleep(150);
+                Xdotool.Run("key F11");
+                Thread.Sleep(300);
+            });
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!script.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                host.Step(platform.MeasureFrameDelta());
+                if (host.Input.Touches.Count > 0) { pointer = host.Input.Touches[0].Position; }
+            }
+            Steps(host, 10);
+            Assert.True(script.IsCompletedSuccessfully, script.Exception?.ToString() ?? "the input script did not finish");
+            after = (platform.ScreenWidth, platform.ScreenHeight);
+            fullScreen = platform.FullScreen;
+        }, TimeSpan.FromSeconds(60));
+
+        Assert.Equal((800, 600), before);
+        Assert.Equal(1, probe!.Presses);
+        Vector2 expected = CanvasScaling.WindowToCanvas(ProbeWidgets.Button.Center, 800, 600);
+        Assert.InRange(Vector2.Distance(expected, pointer), 0f, 4f);
+        Assert.Equal("ab", probe.Typed);
+        Assert.True(fullScreen);
+        Assert.Equal((1280, 720), after);
+
+        // Closing stored the windowed size and the full-screen choice for the next start.
+        Assert.Equal(new WindowSettings(800, 600, true), WindowSettingsStore.Load(_data));
+    }
+
     private static void Steps(EngineHost host, int frames)
     {
         for (int i = 0; i < frames; i++) { host.Step(1f / 60f); }

@@ -21,6 +21,9 @@ internal static class DisplayServer
         return FindXvfb() is null ? "no DISPLAY is set and Xvfb is not installed (apt-get install xvfb)" : null;
     }
 
+    /// <summary>True when DISPLAY was set before the tests: someone's screen, not a private server.</summary>
+    public static bool SharedDisplay { get; } = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
     public static bool RequiredByCi =>
         string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
