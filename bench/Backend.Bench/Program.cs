@@ -35,7 +35,8 @@ try
         }
 
         var users = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => BenchUser.CreateAsync(server)));
-        await Workload.RunAsync("warm-up", Clients, 20, (w, i) => users[w].MergeAsync($"{{\"Exp\":{i}}}"));
+        // Long enough for the write path to reach its optimised code (tiered JIT) before measuring.
+        await Workload.RunAsync("warm-up", Clients, 100, (w, i) => users[w].MergeAsync($"{{\"Exp\":{i},\"{i % 70}\":true}}"));
         results.Add(await Workload.RunAsync("merge write (HTTP)", Clients, 500 / scale, (w, i) => users[w].MergeAsync($"{{\"Exp\":{i},\"{i % 70}\":true}}")));
         results.Add(await Workload.RunAsync("increment (HTTP)", Clients, 500 / scale, (w, _) => users[w].IncrementAsync("Exp", 1)));
         results.Add(await Workload.RunAsync("read (HTTP)", Clients, 1000 / scale, (w, _) => users[w].ReadAsync()));
@@ -66,7 +67,7 @@ try
     using (var store = BackendStore.Open(Path.Combine(temp, "direct"), serverOptions))
     {
         var paths = Enumerable.Range(0, Clients).Select(c => DocumentPath.Parse($"users/u{c}/Skin/Quorvel")).ToArray();
-        await Workload.RunAsync("warm-up", Clients, 20, (w, i) => store.Documents.MergeAsync("u" + w, paths[w], new Dictionary<string, FieldValue> { ["Exp"] = i }, Guid.NewGuid().ToString("N"), default));
+        await Workload.RunAsync("warm-up", Clients, 100, (w, i) => store.Documents.MergeAsync("u" + w, paths[w], new Dictionary<string, FieldValue> { ["Exp"] = i }, Guid.NewGuid().ToString("N"), default));
         results.Add(await Workload.RunAsync("merge write (store, no HTTP)", Clients, 500 / scale, (w, i) => store.Documents.MergeAsync(
             "u" + w, paths[w], new Dictionary<string, FieldValue> { ["Exp"] = i, [(i % 70).ToString(CultureInfo.InvariantCulture)] = true }, Guid.NewGuid().ToString("N"), default)));
     }
