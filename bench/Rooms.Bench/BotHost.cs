@@ -7,7 +7,7 @@ namespace Cratefall.Rooms.Bench;
 /// <summary>Runs many bots on a few threads in one process (transport in manual mode) and prints one JSON line.</summary>
 internal static class BotHost
 {
-    public static int Run(int port, int count, int threads, int warmupSeconds, int measureSeconds, string prefix)
+    public static int Run(int port, int count, int threads, int warmupSeconds, int measureSeconds, string prefix, int loopMs)
     {
         var settings = new RoomClientSettings
         {
@@ -65,7 +65,9 @@ internal static class BotHost
                             b.Tick();
                         }
                     }
-                    Thread.Sleep(1);
+                    // Sleep to the next tick when it is near: a bot needs little more than its 60 Hz send.
+                    int wait = (int)Math.Min(loopMs, Math.Max(0, (nextTick - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency));
+                    Thread.Sleep(Math.Max(1, wait));
                 }
                 Interlocked.Add(ref inRoom, bots.Count(b => b.Client.InRoom && b.Ready));
                 foreach (var b in bots)

@@ -12,9 +12,9 @@ int Int(string name, int fallback) => int.Parse(Arg(name, fallback.ToString(Cult
 string mode = args.Length > 0 ? args[0] : "run";
 return mode switch
 {
-    "bots" => BotHost.Run(Int("--port", 7777), Int("--count", 60), Int("--threads", 2), Int("--warmup", 8), Int("--seconds", 20), Arg("--prefix", "p")),
+    "bots" => BotHost.Run(Int("--port", 7777), Int("--count", 60), Int("--threads", 2), Int("--warmup", 8), Int("--seconds", 20), Arg("--prefix", "p"), Int("--loop-ms", 4)),
     _ => Coordinator.Run(
         Arg("--levels", "600,1200,1800,2400,3000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(),
-        Int("--procs", 6), Int("--threads", 3), Int("--warmup", 8), Int("--seconds", 20),
+        Int("--procs", 10), Int("--threads", 2), Int("--warmup", 8), Int("--seconds", 20), Int("--loop-ms", 4),
         Arg("--results", Path.Combine(AppContext.BaseDirectory, "RESULTS.md"))),
 };

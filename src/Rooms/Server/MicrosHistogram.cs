@@ -1,7 +1,7 @@
 namespace Cratefall.Rooms.Server;
 
 /// <summary>Counts of values in 10-microsecond buckets up to 100 ms; written by one thread, read roughly by others.</summary>
-internal sealed class TickHistogram
+internal sealed class MicrosHistogram
 {
     private const int BucketMicros = 10;
     private readonly long[] _buckets = new long[10_001];

@@ -106,6 +106,7 @@ internal sealed partial class RoomLogic
             return;
         }
         obj.StoreState(viewId, payload);
+        Probe?.OnState(payload);
         foreach (var p in room.Participants)
         {
             if (p != s)

@@ -25,6 +25,8 @@ internal sealed partial class RoomLogic
 
     public int RoomCount { get; private set; }
 
+    public RelayLatencyProbe? Probe { get; set; }
+
     public ServerLobby LobbyFor(string gameVersion)
     {
         if (!_lobbies.TryGetValue(gameVersion, out var lobby))

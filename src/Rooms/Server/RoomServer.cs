@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -105,6 +106,7 @@ public sealed class RoomServer : IDisposable
         long baseline = GC.GetAllocatedBytesForCurrentThread();
         while (_running)
         {
+            long start = Stopwatch.GetTimestamp();
             try
             {
                 _engine.Tick();
@@ -116,7 +118,11 @@ public sealed class RoomServer : IDisposable
                 _log.LogError(ex, "Room server tick failed");
             }
             _engine.RecordAllocated(GC.GetAllocatedBytesForCurrentThread() - baseline);
-            Thread.Sleep(_options.TickIntervalMs);
+            // Under load a tick takes long enough to batch by itself; sleeping on top would only add latency.
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds < _options.TickIntervalMs * 0.5)
+            {
+                Thread.Sleep(_options.TickIntervalMs);
+            }
         }
     }
 }

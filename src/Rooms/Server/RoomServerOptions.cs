@@ -12,6 +12,12 @@ public sealed class RoomServerOptions
     /// <summary>A client silent for this long is dropped and handled as a leave.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>
+    /// True: the tick thread also receives and sends (no transport threads, fewer hand-overs between threads).
+    /// False: the transport receives and sends on its own two threads.
+    /// </summary>
+    public bool SingleThreadedTransport { get; set; }
+
     public int MaxConnections { get; set; } = 10_000;
 
     public int MaxRooms { get; set; } = 5_000;

@@ -35,28 +35,46 @@ internal sealed partial class ServerEngine : INetEventListener
             UpdateTime = 15,
             ChannelsCount = 1,
             UnsyncedEvents = false,
-            UseNativeSockets = true,
+            UseNativeSockets = !options.SingleThreadedTransport,
             MtuDiscovery = true,
             EnableStatistics = true,
+            PacketPoolSize = 20_000,
         };
     }
 
     /// <summary>Durations of recent ticks in microseconds (bench diagnostics).</summary>
-    public TickHistogram TickTimes { get; } = new();
+    public MicrosHistogram TickTimes { get; } = new();
 
     public int Port => _net.LocalPort;
 
-    public bool Start(IPAddress bind, int port) => _net.Start(bind, IPAddress.IPv6None, port);
+    public bool Start(IPAddress bind, int port) => _options.SingleThreadedTransport
+        ? _net.StartInManualMode(bind, IPAddress.IPv6None, port)
+        : _net.Start(bind, IPAddress.IPv6None, port);
+
+    private long _lastUpdate = Stopwatch.GetTimestamp();
 
     public void Tick()
     {
         long start = Stopwatch.GetTimestamp();
         _net.PollEvents();
         _out.FlushAll();
-        _net.TriggerUpdate();
+        if (_options.SingleThreadedTransport)
+        {
+            long now = Stopwatch.GetTimestamp();
+            _net.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
+            _lastUpdate = now;
+        }
+        else
+        {
+            _net.TriggerUpdate();
+        }
+        _logic.Probe?.OnFlushed();
         _ticks++;
         TickTimes.Add(Stopwatch.GetElapsedTime(start).Ticks / 10);
     }
+
+    /// <summary>Turns on relay latency recording (benchmarks only); set before starting.</summary>
+    public RelayLatencyProbe EnableProbe() => _logic.Probe = new RelayLatencyProbe();
 
     public long BytesSent => _net.Statistics.BytesSent;
 
@@ -76,7 +94,14 @@ internal sealed partial class ServerEngine : INetEventListener
         while (_net.ConnectedPeersCount > 0 && sw.ElapsedMilliseconds < 300)
         {
             _net.PollEvents();
-            _net.TriggerUpdate();
+            if (_options.SingleThreadedTransport)
+            {
+                _net.ManualUpdate(5);
+            }
+            else
+            {
+                _net.TriggerUpdate();
+            }
             Thread.Sleep(5);
         }
         _net.Stop(true);
@@ -100,13 +125,18 @@ internal sealed partial class ServerEngine : INetEventListener
             request.Reject(CloseMessage.Encode(CloseReason.ServerFull, "server full"));
             return;
         }
+        // The transport may report the connection from inside Accept (single-threaded mode), before Accept returns.
+        _accepting = _logic.LobbyFor(version);
         var peer = request.Accept();
-        peer.Tag = _logic.LobbyFor(version);
+        peer.Tag ??= _accepting;
+        _accepting = null;
     }
+
+    private ServerLobby? _accepting;
 
     public void OnPeerConnected(NetPeer peer)
     {
-        if (peer.Tag is not ServerLobby lobby)
+        if ((peer.Tag as ServerLobby ?? _accepting) is not { } lobby)
         {
             _net.DisconnectPeer(peer, CloseMessage.Encode(CloseReason.BadRequest, "no handshake"));
             return;

@@ -22,16 +22,22 @@ internal sealed class RawPeer : INetEventListener, IDisposable
 
     public bool Connected { get; private set; }
 
+    /// <summary>Transport packets delivered to this peer (each holds one or more frames).</summary>
+    public int PacketsReceived { get; private set; }
+
     public DisconnectReason? Disconnected { get; private set; }
 
     public CloseReason CloseReason { get; private set; }
 
     public string CloseText { get; private set; } = "";
 
-    public void Connect(int port, byte[] payload)
+    public void Connect(int port, byte[] payload, bool wait = true)
     {
         _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), payload);
-        Until(() => Connected || Disconnected != null);
+        if (wait)
+        {
+            Until(() => Connected || Disconnected != null);
+        }
     }
 
     public void Send(byte[] packet, bool reliable = true)
@@ -92,6 +98,7 @@ internal sealed class RawPeer : INetEventListener, IDisposable
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
+        PacketsReceived++;
         var frames = new FrameReader(new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes));
         while (frames.TryNext(out var type, out var body))
         {

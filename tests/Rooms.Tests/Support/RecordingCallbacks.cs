@@ -34,7 +34,7 @@ internal sealed class RecordingCallbacks : IRoomCallbacks
     {
         Disconnect = cause;
         DisconnectMessage = message;
-        Events.Add("disconnected " + cause + (cause == DisconnectCause.NetworkError ? " " + message : ""));
+        Events.Add("disconnected " + cause + (cause is DisconnectCause.NetworkError or DisconnectCause.ProtocolError ? " " + message : ""));
     }
 
     public void OnJoinRandomFailed(RoomFailureReason reason, string message) => Fail("joinRandomFailed", reason, message);

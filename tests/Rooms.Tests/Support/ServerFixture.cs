@@ -9,7 +9,10 @@ internal sealed class ServerFixture : IDisposable
 
     public ServerFixture(RoomServerOptions? options = null)
     {
-        Server = new RoomServer(options ?? new RoomServerOptions { DisconnectTimeoutMs = 3000 }, Log);
+        options ??= new RoomServerOptions { DisconnectTimeoutMs = 3000 };
+        // The whole suite can run against the single-threaded transport mode too.
+        options.SingleThreadedTransport |= Environment.GetEnvironmentVariable("ROOMS_SINGLE_THREADED") == "1";
+        Server = new RoomServer(options, Log);
         Server.Start(0, "127.0.0.1");
     }
 
