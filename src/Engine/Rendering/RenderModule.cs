@@ -16,6 +16,8 @@ public sealed class RenderModule : IEngineModule
     private readonly List<GridLayoutGroup> _layouts = new();
     private readonly List<Canvas> _sortedCanvases = new();
     private readonly WorldDrawer _world = new();
+    private readonly ApproximateTextMeasurer _fallbackMeasurer = new();
+    private UiDrawContext? _ctx;
     private int _sequence;
 
     public RenderModule(EngineHost host)
@@ -113,13 +115,15 @@ public sealed class RenderModule : IEngineModule
             DrawList.ClearColor = cam.BackgroundColor;
             _world.Draw(cam, _sprites, _host.Project, w, h, DrawList);
         }
-        ITextMeasurer measurer = _host.GetService<ITextMeasurer>() ?? new ApproximateTextMeasurer();
-        var ctx = new UiDrawContext(DrawList, measurer);
+        ITextMeasurer measurer = _host.GetService<ITextMeasurer>() ?? _fallbackMeasurer;
+        if (_ctx is null || !ReferenceEquals(_ctx.Measurer, measurer)) { _ctx = new UiDrawContext(DrawList, measurer); }
+        UiDrawContext ctx = _ctx;
         Matrix3x2 toWindow = CanvasScaling.CanvasToWindowMatrix(w, h);
         Vector2 size = CanvasScaling.CanvasSize(w, h);
-        foreach (Canvas c in SortedCanvases())
+        IReadOnlyList<Canvas> canvases = SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++)
         {
-            UiRenderer.DrawCanvas(c, toWindow, size, ctx);
+            UiRenderer.DrawCanvas(canvases[i], toWindow, size, ctx);
         }
     }
 }

@@ -11,6 +11,10 @@ public sealed class Texture : EngineObject
         Name = Path.GetFileNameWithoutExtension(file);
     }
 
+    /// <summary>A texture with no file behind it (generated pictures, benchmarks); the renderer draws it as a placeholder.</summary>
+    public static Texture Generated(string name, int width, int height) =>
+        new(string.Empty, width, height) { Name = name, IsPlaceholder = true };
+
     /// <summary>Full path of the picture file on disk (empty for generated textures).</summary>
     public string File { get; }
 

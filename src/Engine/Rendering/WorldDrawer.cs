@@ -2,10 +2,20 @@ using System.Numerics;
 
 namespace Cratefall.Engine;
 
-/// <summary>Sorts the visible sprites and turns them into window-space quads.</summary>
+/// <summary>
+/// Sorts the visible sprites and turns them into window-space quads. Among sprites with the same sorting
+/// layer, order and z, a sprite may move up to join the batch of an earlier one with the same texture when it
+/// overlaps none of the sprites it jumps over, so the picture is the same with fewer texture switches.
+/// </summary>
 internal sealed class WorldDrawer
 {
+    /// <summary>How many pending sprites a batch may jump over (bounds the cost of regrouping).</summary>
+    private const int MaxJump = 64;
+
     private Entry[] _entries = new Entry[64];
+    private Entry[] _scratch = new Entry[64];
+    private bool[] _taken = new bool[64];
+    private readonly List<int> _skipped = new();
 
     private struct Entry
     {
@@ -15,6 +25,7 @@ internal sealed class WorldDrawer
         public float Z;
         public int Sequence;
         public Vector2 TL, TR, BR, BL;
+        public RectF Bounds;
     }
 
     public void Draw(Camera2D cam, List<SpriteRenderer> sprites, ProjectSettings project, int screenW, int screenH, DrawList list)
@@ -48,9 +59,17 @@ internal sealed class WorldDrawer
                 Z = r.Transform.Position.Z,
                 Sequence = r.Sequence,
                 TL = tl, TR = tr, BR = br, BL = bl,
+                Bounds = new RectF(minX, minY, maxX - minX, maxY - minY),
             };
         }
         Array.Sort(_entries, 0, n, EntryComparer.Instance);
+        for (int start = 0; start < n;)
+        {
+            int end = start + 1;
+            while (end < n && SameKey(_entries[start], _entries[end])) { end++; }
+            if (end - start > 2) { Regroup(start, end); }
+            start = end;
+        }
         for (int i = 0; i < n; i++)
         {
             ref Entry e = ref _entries[i];
@@ -59,6 +78,52 @@ internal sealed class WorldDrawer
             list.AddQuad(s.Texture, new RectF(src.X, src.Y, src.Width, src.Height), e.TL, e.TR, e.BR, e.BL, e.Renderer.Color);
             e.Renderer = null!;
         }
+    }
+
+    private static bool SameKey(in Entry a, in Entry b) => a.Layer == b.Layer && a.Order == b.Order && a.Z == b.Z;
+
+    /// <summary>Regroups one run of equal sort keys by texture where no overlap forbids it.</summary>
+    private void Regroup(int start, int end)
+    {
+        int count = end - start;
+        if (_scratch.Length < count) { _scratch = new Entry[Math.Max(count, _scratch.Length * 2)]; }
+        if (_taken.Length < count) { _taken = new bool[Math.Max(count, _taken.Length * 2)]; }
+        Array.Clear(_taken, 0, count);
+        int written = 0;
+        for (int a = 0; a < count; a++)
+        {
+            if (_taken[a]) { continue; }
+            _taken[a] = true;
+            ref Entry first = ref _entries[start + a];
+            _scratch[written++] = first;
+            Texture tex = first.Renderer.Sprite!.Texture;
+            _skipped.Clear();
+            for (int b = a + 1; b < count && _skipped.Count <= MaxJump; b++)
+            {
+                if (_taken[b]) { continue; }
+                ref Entry candidate = ref _entries[start + b];
+                if (ReferenceEquals(candidate.Renderer.Sprite!.Texture, tex) && !OverlapsSkipped(candidate.Bounds, start))
+                {
+                    _taken[b] = true;
+                    _scratch[written++] = candidate;
+                }
+                else
+                {
+                    _skipped.Add(b);
+                }
+            }
+        }
+        Array.Copy(_scratch, 0, _entries, start, count);
+        Array.Clear(_scratch, 0, count);
+    }
+
+    private bool OverlapsSkipped(RectF bounds, int start)
+    {
+        foreach (int k in _skipped)
+        {
+            if (_entries[start + k].Bounds.Overlaps(bounds)) { return true; }
+        }
+        return false;
     }
 
     private sealed class EntryComparer : IComparer<Entry>

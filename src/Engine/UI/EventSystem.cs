@@ -67,8 +67,9 @@ public sealed class EventSystem : IEngineModule
         IReadOnlyList<Canvas> canvases = render.SortedCanvases();
         IReadOnlyList<Touch> touches = _host.Input.Touches;
         bool mouseHeld = false;
-        foreach (Touch t in touches)
+        for (int i = 0; i < touches.Count; i++)
         {
+            Touch t = touches[i];
             SceneObject? hit = Hit(canvases, t.Position);
             if (hit is not null && t.Phase != TouchPhase.Ended && t.Phase != TouchPhase.Canceled) { _overUi.Add(t.FingerId); }
             if (t.FingerId == 0) { mouseHeld = true; }

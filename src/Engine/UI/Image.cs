@@ -90,8 +90,9 @@ public sealed class Image : Graphic
         if (tint.A <= 0f) { return; }
         Sprite? s = _sprite;
         Texture? tex = s?.Texture;
-        foreach (UiQuad q in quads)
+        for (int i = 0; i < quads.Count; i++)
         {
+            UiQuad q = quads[i];
             Vector2 p0 = ctx.Point(q.P0.X, q.P0.Y), p1 = ctx.Point(q.P1.X, q.P1.Y);
             Vector2 p2 = ctx.Point(q.P2.X, q.P2.Y), p3 = ctx.Point(q.P3.X, q.P3.Y);
             if (s is null)

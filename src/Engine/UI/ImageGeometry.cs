@@ -32,10 +32,10 @@ public static class ImageGeometry
     {
         float sx = border.X + border.Z > r.Width && border.X + border.Z > 0 ? r.Width / (border.X + border.Z) : 1f;
         float sy = border.Y + border.W > r.Height && border.Y + border.W > 0 ? r.Height / (border.Y + border.W) : 1f;
-        float[] xs = [r.X, r.X + border.X * sx, r.XMax - border.Z * sx, r.XMax];
-        float[] ys = [r.Y, r.Y + border.Y * sy, r.YMax - border.W * sy, r.YMax];
-        float[] us = [0, borderUv.X, 1 - borderUv.Z, 1];
-        float[] vs = [0, borderUv.Y, 1 - borderUv.W, 1];
+        Span<float> xs = [r.X, r.X + border.X * sx, r.XMax - border.Z * sx, r.XMax];
+        Span<float> ys = [r.Y, r.Y + border.Y * sy, r.YMax - border.W * sy, r.YMax];
+        Span<float> us = [0, borderUv.X, 1 - borderUv.Z, 1];
+        Span<float> vs = [0, borderUv.Y, 1 - borderUv.W, 1];
         for (int y = 0; y < 3; y++)
         {
             for (int x = 0; x < 3; x++)

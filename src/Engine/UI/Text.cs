@@ -94,8 +94,9 @@ public sealed class Text : Graphic
         IReadOnlyList<TextLine> lines = Layout(ctx.Rect, ctx.Measurer);
         float scale = ctx.VerticalScale;
         Font? font = Font;
-        foreach (TextLine l in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
+            TextLine l = lines[i];
             if (l.Text.Length == 0) { continue; }
             ctx.List.AddText(font, l.Text, _usedSize * scale, ctx.Point(l.TopLeft.X, l.TopLeft.Y), tint, _letterSpacing * scale);
         }

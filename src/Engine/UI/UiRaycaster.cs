@@ -10,9 +10,9 @@ public static class UiRaycaster
     {
         hits.Clear();
         var root = new RectF(0, 0, RectTransform.CanvasRootSize.X, RectTransform.CanvasRootSize.Y);
-        foreach (Canvas c in canvasesInDrawOrder)
+        for (int i = 0; i < canvasesInDrawOrder.Count; i++)
         {
-            Visit((RectTransform)c.Transform, Matrix3x2.Identity, root, canvasPoint, hits);
+            Visit((RectTransform)canvasesInDrawOrder[i].Transform, Matrix3x2.Identity, root, canvasPoint, hits);
         }
         hits.Reverse();
     }

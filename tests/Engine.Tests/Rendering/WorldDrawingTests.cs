@@ -141,6 +141,24 @@ public sealed class WorldDrawingTests : IDisposable
     }
 
     [Fact]
+    public void Equal_sprites_of_two_sheets_batch_by_sheet_unless_an_overlap_fixes_their_order()
+    {
+        // A row of non-overlapping sprites alternating sheets: free to regroup.
+        for (int i = 0; i < 6; i++) { Put("Row" + i, new Vector3(-6 + 2 * i, 2, 0), i % 2 == 0 ? _a : _b); }
+        _ui.Frame();
+        Assert.Equal(2, _ui.DrawList.DrawCalls);
+
+        // A1 under B1 under A2, all overlapping: A2 must stay above B1.
+        Put("A1", new Vector3(0, -2, 0), _a, order: 1);
+        Put("B1", new Vector3(0.2f, -2, 0), _b, order: 1);
+        Put("A2", new Vector3(0.4f, -2, 0), _a, order: 1);
+        _ui.Frame();
+        List<DrawCommand> top = _ui.DrawList.Commands.Skip(6).ToList();
+        Assert.Equal(new[] { _a, _b, _a }, top.Select(c => c.Texture));
+        Assert.Equal(5, _ui.DrawList.DrawCalls);
+    }
+
+    [Fact]
     public void The_main_camera_prefers_the_main_camera_tag()
     {
         Assert.Same(_camera, Camera2D.Main);
