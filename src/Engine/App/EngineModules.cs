@@ -12,6 +12,7 @@ internal static class EngineModules
         host.AddModule(new AudioModule(host));
         // Physics writes interpolated poses in its LateUpdate, so it runs before drawing is built.
         host.AddModule(new PhysicsModule(host));
+        host.AddModule(new AnimationModule(host));
         host.AddModule(new RenderModule(host));
     }
 }
