@@ -52,10 +52,15 @@ RunFor(host, platform, 0.5, null, null);
 var uncapped = new FrameTimes();
 var drawCalls = new List<int>();
 var listCalls = new List<int>();
+var drawMs = new FrameTimes();
+var presentMs = new FrameTimes();
 RunFor(host, platform, seconds * 0.4, uncapped, f =>
 {
-    drawCalls.Add(platform.Stats.DrawCalls);
+    RenderStats st = platform.Stats;
+    drawCalls.Add(st.DrawCalls);
     listCalls.Add(render.DrawList.DrawCalls);
+    drawMs.Add(st.DrawMilliseconds);
+    presentMs.Add(st.PresentMilliseconds);
 });
 
 // Paced as the game runs: 60 frames per second.
@@ -103,6 +108,7 @@ md.AppendLine($"| process start → first frame presented | {firstFrameSinceStar
 md.AppendLine($"| uncapped frames measured | {uncapped.Count} |");
 md.AppendLine($"| uncapped frame time mean / p50 / p95 / p99 / max | {uncapped.Mean:0.00} / {uncapped.Percentile(50):0.00} / {uncapped.Percentile(95):0.00} / {uncapped.Percentile(99):0.00} / {uncapped.Max:0.00} ms |");
 md.AppendLine($"| uncapped frames per second | {1000.0 / uncapped.Mean:0} |");
+md.AppendLine($"| of which drawing / presenting / the rest of the frame (mean) | {drawMs.Mean:0.00} / {presentMs.Mean:0.00} / {uncapped.Mean - drawMs.Mean - presentMs.Mean:0.00} ms |");
 md.AppendLine($"| uncapped frames over the 16.7 ms budget | {uncapped.OverBudget(Budget):0.0} % |");
 md.AppendLine($"| paced at 60: frames per second | {pacedFps:0.0} |");
 md.AppendLine($"| paced at 60: frame time p50 / p99 | {paced.Percentile(50):0.00} / {paced.Percentile(99):0.00} ms |");

@@ -81,16 +81,15 @@ internal sealed class DesktopRenderer : IDisposable
             _batch.Draw(Rlgl.GetTextureIdDefault(), 0, 0, 1, 1, c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, Magenta with { A = tint.A });
             return;
         }
-        float w = t.Native.Width, h = t.Native.Height;
         if (c.HasCornerUvs)
         {
-            var scale = new Vector2(1f / w, 1f / h);
-            _batch.Draw(t.Native.Id, c.UvTopLeft * scale, c.UvTopRight * scale, c.UvBottomRight * scale, c.UvBottomLeft * scale,
+            _batch.Draw(t.Id, t.Uv(c.UvTopLeft), t.Uv(c.UvTopRight), t.Uv(c.UvBottomRight), t.Uv(c.UvBottomLeft),
                 c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, tint);
             return;
         }
         RectF s = c.Source;
-        _batch.Draw(t.Native.Id, s.X / w, s.Y / h, s.XMax / w, s.YMax / h, c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, tint);
+        _batch.Draw(t.Id, t.Uv(s.X, s.Y), t.Uv(s.XMax, s.Y), t.Uv(s.XMax, s.YMax), t.Uv(s.X, s.YMax),
+            c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, tint);
     }
 
     private void DrawText(in DrawCommand c)

@@ -2,14 +2,18 @@ using Raylib_cs;
 
 namespace Cratefall.Engine.Desktop;
 
-/// <summary>Uploads pictures on first use with point filtering; a picture that cannot be read is logged once and drawn magenta.</summary>
+/// <summary>
+/// Uploads pictures on first use with point filtering, onto the shared page when they fit; a picture
+/// that cannot be read is logged once and drawn magenta.
+/// </summary>
 internal sealed class TextureCache : IDisposable
 {
     private readonly List<(Texture Owner, LoadedTexture Loaded)> _loaded = new();
+    private readonly TexturePage _page = new();
 
     public int Count => _loaded.Count;
 
-    public long GpuBytes => _loaded.Sum(t => t.Loaded.GpuBytes);
+    public long GpuBytes => _page.GpuBytes + _loaded.Sum(t => t.Loaded.GpuBytes);
 
     public LoadedTexture Get(Texture texture)
     {
@@ -26,7 +30,7 @@ internal sealed class TextureCache : IDisposable
         return loaded;
     }
 
-    private static LoadedTexture Load(Texture texture)
+    private LoadedTexture Load(Texture texture)
     {
         if (texture.IsPlaceholder || string.IsNullOrEmpty(texture.File))
         {
@@ -44,25 +48,40 @@ internal sealed class TextureCache : IDisposable
             Log.Error($"Picture '{texture.File}' cannot be decoded; drawing magenta.");
             return LoadedTexture.Broken;
         }
-        Texture2D native = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (native.Id == 0)
+        try
         {
-            Log.Error($"Picture '{texture.File}' cannot be uploaded; drawing magenta.");
-            return LoadedTexture.Broken;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            if (_page.TryAdd(image, out int x, out int y))
+            {
+                return new LoadedTexture(_page.Id, x, y, image.Width, image.Height, TexturePage.Size, TexturePage.Size, ownsTexture: false);
+            }
+            Texture2D own = Raylib.LoadTextureFromImage(image);
+            if (own.Id == 0)
+            {
+                Log.Error($"Picture '{texture.File}' cannot be uploaded; drawing magenta.");
+                return LoadedTexture.Broken;
+            }
+            Raylib.SetTextureFilter(own, TextureFilter.Point);
+            Raylib.SetTextureWrap(own, TextureWrap.Clamp);
+            return new LoadedTexture(own.Id, 0, 0, own.Width, own.Height, own.Width, own.Height, ownsTexture: true);
         }
-        Raylib.SetTextureFilter(native, TextureFilter.Point);
-        Raylib.SetTextureWrap(native, TextureWrap.Clamp);
-        return new LoadedTexture(native);
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()
     {
         foreach ((Texture owner, LoadedTexture loaded) in _loaded)
         {
-            Raylib.UnloadTexture(loaded.Native);
+            if (loaded.OwnsTexture)
+            {
+                Raylib.UnloadTexture(new Texture2D { Id = loaded.Id, Width = loaded.PageWidth, Height = loaded.PageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            }
             if (ReferenceEquals(owner.NativeHandle, loaded)) { owner.NativeHandle = null; }
         }
         _loaded.Clear();
+        _page.Dispose();
     }
 }

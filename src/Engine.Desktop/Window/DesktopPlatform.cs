@@ -27,6 +27,8 @@ public sealed class DesktopPlatform : IPlatform
     private bool _closeRequested;
     private bool _drawing;
     private bool _disposed;
+    private double _drawMs;
+    private double _presentMs;
 
     public DesktopPlatform(DesktopPlatformOptions options)
     {
@@ -66,7 +68,7 @@ public sealed class DesktopPlatform : IPlatform
     public bool CloseRequested => _closeRequested;
 
     /// <summary>What the last frame drew and what the atlases hold.</summary>
-    public RenderStats Stats => _renderer.Stats();
+    public RenderStats Stats => _renderer.Stats() with { DrawMilliseconds = _drawMs, PresentMilliseconds = _presentMs };
 
     internal FontCache Fonts => _fonts;
 
@@ -118,6 +120,7 @@ public sealed class DesktopPlatform : IPlatform
 
     public void Render(EngineHost host)
     {
+        long start = Stopwatch.GetTimestamp();
         int w = ScreenWidth, h = ScreenHeight;
         if (!_drawing)
         {
@@ -127,19 +130,22 @@ public sealed class DesktopPlatform : IPlatform
         _frame.Begin(w, h);
         _renderer.Draw(host.GetModule<RenderModule>()?.DrawList, w, h);
         _frame.End();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // The copy covers every pixel without blending, so the window needs no clearing of its own.
         _frame.Blit();
+        _drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     /// <summary>Presents the frame; the target frame rate paces the loop here.</summary>
     public void EndFrame(EngineHost host)
     {
+        long start = Stopwatch.GetTimestamp();
         if (!_drawing)
         {
             Raylib.BeginDrawing();
         }
         Raylib.EndDrawing();
         _drawing = false;
+        _presentMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     public bool TakeScreenshot(string file)

@@ -27,16 +27,28 @@ public sealed class DesktopWindowTests : IDisposable
         File.Copy(font, Path.Combine(_content, "Font", Path.GetFileName(font)));
         // Kept beside the test binaries for a look after the run.
         string shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "probe.png");
+        Directory.CreateDirectory(Path.Combine(_content, "Image"));
+        TestPng.Write(Path.Combine(_content, "Image", "Quadrants.png"), 8, 8, ProbeWidgets.QuadrantPixel);
+        TestPng.Write(Path.Combine(_content, "Image", "Checker.png"), 2, 2, ProbeWidgets.CheckerPixel);
+        string brokenFile = Path.Combine(_content, "Image", "Broken.png");
+        TestPng.WriteBroken(brokenFile);
+        using var log = new LogCapture();
 
         ProbeWidgets? probe = null;
         float koreanWidth = 0, questionWidth = 0;
+        int textureCount = 0;
         WindowThread.Run(() =>
         {
             using var platform = new DesktopPlatform(new DesktopPlatformOptions { DataDir = _data, ContentRoot = _content, Size = (1280, 720), KeepStoredSize = true });
             using var host = new EngineHost(new EngineOptions { ContentRoot = _content, DataDir = _data }, platform);
             platform.Attach(host);
             Font? f = host.Content.Load<Font>("Font/" + Path.GetFileNameWithoutExtension(font));
-            probe = new ProbeWidgets(host, f);
+            probe = new ProbeWidgets(host, f)
+            {
+                QuadrantTexture = host.Content.Load<Texture>("Image/Quadrants"),
+                CheckerTexture = host.Content.Load<Texture>("Image/Checker"),
+                BrokenTexture = host.Content.Load<Texture>("Image/Broken"),
+            };
             host.AddModule(probe);
             host.Boot("Probe");
             ITextMeasurer measure = host.GetService<ITextMeasurer>()!;
@@ -53,6 +65,7 @@ public sealed class DesktopWindowTests : IDisposable
             Steps(host, 1);
             host.Input.PendingWheel = -2;
             Steps(host, 3);
+            textureCount = platform.Stats.Textures;
             Assert.True(platform.TakeScreenshot(shot));
             Assert.True(host.IsRunning);
         }, TimeSpan.FromSeconds(90));
@@ -93,6 +106,28 @@ public sealed class DesktopWindowTests : IDisposable
         foreach (float t in new[] { 0.62f, 0.8f, 0.98f })
         {
             Assert.True(ScreenCheck.Near(ProbeWidgets.GaugeBack, screen.At(g.X + g.Width * t, g.Center.Y)), $"background at {t:P0}");
+        }
+
+        // Pictures keep their pixels (point filtering, shared page), mirror through their corners,
+        // and a broken one is drawn magenta after one log line naming it.
+        AssertCells(screen, ProbeWidgets.Sprite, ProbeWidgets.Quadrants);
+        AssertCells(screen, ProbeWidgets.Mirrored, [ProbeWidgets.Quadrants[1], ProbeWidgets.Quadrants[0], ProbeWidgets.Quadrants[3], ProbeWidgets.Quadrants[2]]);
+        AssertCells(screen, ProbeWidgets.Checker, [new(255, 255, 255), new(0, 0, 0), new(0, 0, 0), new(255, 255, 255)]);
+        AssertCells(screen, ProbeWidgets.BrokenSprite, Enumerable.Repeat(new Color32(255, 0, 255), 4).ToArray());
+        Assert.Equal(0, screen.NotColour(ProbeWidgets.Sprite with { X = ProbeWidgets.Sprite.X + 2, Y = ProbeWidgets.Sprite.Y + 2, Width = 36, Height = 36 }, ProbeWidgets.Quadrants[0]));
+        Assert.Equal(2, textureCount);
+        Assert.Single(log.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error && l.Message.Contains(brokenFile, StringComparison.Ordinal));
+    }
+
+    /// <summary>The centres of the four quarters of <paramref name="r"/>: top-left, top-right, bottom-left, bottom-right.</summary>
+    private static void AssertCells(ScreenCheck screen, RectF r, Color32[] expected)
+    {
+        float qx = r.Width / 4, qy = r.Height / 4;
+        Vector2[] centres = [new(r.X + qx, r.Y + qy), new(r.XMax - qx, r.Y + qy), new(r.X + qx, r.YMax - qy), new(r.XMax - qx, r.YMax - qy)];
+        for (int i = 0; i < 4; i++)
+        {
+            Color32 seen = screen.At(centres[i].X, centres[i].Y);
+            Assert.True(ScreenCheck.Near(expected[i], seen), $"cell {i} of {r}: expected {expected[i]}, saw {seen}");
         }
     }
 

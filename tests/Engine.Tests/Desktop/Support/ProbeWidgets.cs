@@ -32,6 +32,18 @@ internal sealed class ProbeWidgets : IEngineModule
     public static readonly Color32 RowA = new(200, 60, 60);
     public static readonly Color32 RowB = new(60, 60, 200);
 
+    public static readonly RectF Sprite = new(1100, 420, 80, 80);
+    public static readonly RectF Mirrored = new(1190, 420, 80, 80);
+    public static readonly RectF Checker = new(1100, 520, 80, 80);
+    public static readonly RectF BrokenSprite = new(1190, 520, 80, 80);
+    public static readonly Color32[] Quadrants = [new(220, 30, 30), new(30, 200, 30), new(30, 30, 220), new(230, 220, 40)];
+
+    /// <summary>8×8: red top-left, green top-right, blue bottom-left, yellow bottom-right.</summary>
+    public static Color32 QuadrantPixel(int x, int y) => Quadrants[(y < 4 ? 0 : 2) + (x < 4 ? 0 : 1)];
+
+    /// <summary>2×2: white on the diagonal from the top-left, black off it.</summary>
+    public static Color32 CheckerPixel(int x, int y) => x == y ? new Color32(255, 255, 255) : new Color32(0, 0, 0);
+
     private readonly EngineHost _host;
     private readonly Font? _font;
 
@@ -40,6 +52,12 @@ internal sealed class ProbeWidgets : IEngineModule
         _host = host;
         _font = font;
     }
+
+    public Texture? QuadrantTexture { get; set; }
+
+    public Texture? CheckerTexture { get; set; }
+
+    public Texture? BrokenTexture { get; set; }
 
     public int Presses { get; private set; }
 
@@ -86,5 +104,14 @@ internal sealed class ProbeWidgets : IEngineModule
             d.AddQuad(null, default, new RectF(Viewport.X, Viewport.Y + i * RowHeight - Scroll, Viewport.Width, RowHeight), RowColor(i));
         }
         d.PopClip();
+        if (QuadrantTexture is not null)
+        {
+            var src = new RectF(0, 0, 8, 8);
+            d.AddQuad(QuadrantTexture, src, Sprite, Color.White);
+            RectF m = Mirrored;
+            d.AddQuad(QuadrantTexture, src, new Vector2(m.XMax, m.Y), new Vector2(m.X, m.Y), new Vector2(m.X, m.YMax), new Vector2(m.XMax, m.YMax), Color.White);
+        }
+        if (CheckerTexture is not null) { d.AddQuad(CheckerTexture, new RectF(0, 0, 2, 2), Checker, Color.White); }
+        if (BrokenTexture is not null) { d.AddQuad(BrokenTexture, new RectF(0, 0, 4, 4), BrokenSprite, Color.White); }
     }
 }
