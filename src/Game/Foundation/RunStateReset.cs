@@ -25,5 +25,6 @@ internal static class RunStateReset
         SoundData.ResetForNewRun();
         Sound_Manager.ResetForNewRun();
         PopUpManager.ResetForNewRun();
+        Effect_Manager.ResetForNewRun();
     }
 }

@@ -43,6 +43,7 @@ public sealed class MessagePopupTests
         Popup_YesNo popup = ShowYesNo().Set(() => { yes++; openDuringAction = ShowYesNo_IsOpen(); });
         g.Step();
         Pointer.Click(g, Part(popup, "Frame/Yes"));
+        g.Host.RunFor(0.3f);
         Assert.Equal(1, yes);
         Assert.True(openDuringAction);
         Assert.False(popup.IsOpen);
@@ -51,6 +52,7 @@ public sealed class MessagePopupTests
         ShowYesNo();
         g.Step();
         Pointer.Click(g, Part(popup, "Frame/No"));
+        g.Host.RunFor(0.3f);
         Assert.Equal(1, yes);
         Assert.False(popup.IsOpen);
         Assert.Contains("2_No", Audio(g).Plays.Select(p => p.ClipName));
@@ -69,6 +71,7 @@ public sealed class MessagePopupTests
         Assert.Equal("ServerTimeout", popup._text!.Value);
         g.Step();
         Pointer.Click(g, Part(popup, button));
+        g.Host.RunFor(0.3f);
         Assert.False(popup.IsOpen);
     }
 

@@ -13,6 +13,7 @@ public class UiButton : Behaviour, IPointerDownHandler, IPointerExitHandler, IPo
     public CallbackList _onClick = new();
     public Sound_UI _soundUI;
     public bool _bAnimation;
+    public Animator? _animator;
 
     protected bool bUp;
     protected bool bEndAni;
@@ -36,9 +37,39 @@ public class UiButton : Behaviour, IPointerDownHandler, IPointerExitHandler, IPo
         }
     }
 
+    public Animator animator
+    {
+        get
+        {
+            if (_animator == null)
+            {
+                _animator = GetComponent<Animator>();
+            }
+            return _animator!;
+        }
+    }
+
     public virtual void StartAnimation()
     {
+        if (_bAnimation)
+        {
+            bEndAni = false;
+            animator.Play("Click");
+        }
+        else
+        {
+            bEndAni = true;
+        }
+    }
+
+    /// <summary>
+    /// Bound to the end of the "Click" animation: the press feedback is over, so a release that
+    /// already happened on the button now clicks.
+    /// </summary>
+    public void End_ClickAnimation()
+    {
         bEndAni = true;
+        Sumbit();
     }
 
     public virtual void Sumbit()
