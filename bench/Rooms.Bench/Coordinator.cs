@@ -11,6 +11,11 @@ internal static class Coordinator
 {
     public static int Run(int[] levels, int procs, int threads, int warmup, int seconds, int loopMs, string resultsPath)
     {
+        if (Environment.GetEnvironmentVariable("ROOMS_BENCH_PRIORITY") == "1")
+        {
+            // The server is what is measured; on a shared machine let it run ahead of the bots and everyone else.
+            Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.AboveNormal;
+        }
         var rows = new List<LevelResult>();
         foreach (var bots in levels)
         {
@@ -54,6 +59,7 @@ internal static class Coordinator
         var outputs = children.Select(c => c.StandardOutput.ReadToEndAsync()).ToArray();
 
         Thread.Sleep(TimeSpan.FromSeconds(warmup));
+        var load0 = LoadAverage();
         var engine = server.Engine;
         var s0 = server.GetStats();
         var tick0 = engine.TickTimes.Snapshot();
@@ -70,6 +76,7 @@ internal static class Coordinator
         long sent1 = engine.BytesSent, recv1 = engine.BytesReceived;
         var cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
         long total1 = GC.GetTotalAllocatedBytes(precise: true);
+        var load1 = LoadAverage();
 
         foreach (var c in children)
         {
@@ -116,7 +123,20 @@ internal static class Coordinator
             TickThreadAllocPerFrame: relayed == 0 ? 0 : (double)(s1.AllocatedBytesOnTickThread - s0.AllocatedBytesOnTickThread) / relayed,
             ProcessAllocPerFrame: relayed == 0 ? 0 : (double)(total1 - total0) / relayed,
             CpuCoresPer1000: (cpu1 - cpu0).TotalSeconds / elapsed / Math.Max(1, s1.Connections) * 1000,
-            CpuCores: (cpu1 - cpu0).TotalSeconds / elapsed);
+            CpuCores: (cpu1 - cpu0).TotalSeconds / elapsed,
+            Load: load0 + " / " + load1);
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
     }
 
     private static string Report(List<LevelResult> rows, int procs, int threads, int warmup, int seconds, int loopMs)
@@ -132,11 +152,11 @@ internal static class Coordinator
         sb.AppendLine();
         sb.AppendLine(ci, $"End-to-end latency: the same stamp to the receiving bot's callback; it adds the receiving bot's loop (each bot thread services all its bots, then sleeps up to {loopMs} ms) and is inflated by the bots' own CPU use on the shared machine.");
         sb.AppendLine();
-        sb.AppendLine("| bots | connected | ready in room | rooms | frames in/s | frames out/s | packets out/s | server relay p50 ms | server relay p99 ms | server relay p99.9 ms | end-to-end p50 ms | end-to-end p99 ms | server tick p99 µs | down B/s per client | up B/s per client | alloc B per relayed frame (tick thread) | alloc B per relayed frame (process) | server CPU cores | CPU cores per 1,000 bots |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        sb.AppendLine("| bots | connected | ready in room | rooms | frames in/s | frames out/s | packets out/s | server relay p50 ms | server relay p99 ms | server relay p99.9 ms | end-to-end p50 ms | end-to-end p99 ms | server tick p99 µs | down B/s per client | up B/s per client | alloc B per relayed frame (tick thread) | alloc B per relayed frame (process) | server CPU cores | CPU cores per 1,000 bots | machine load (1 min) at start / end |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
         {
-            sb.AppendLine(ci, $"| {r.Bots} | {r.Connected} | {r.InRoom} | {r.Rooms} | {r.FramesInPerSecond:F0} | {r.FramesOutPerSecond:F0} | {r.PacketsOutPerSecond:F0} | {r.RelayP50Micros / 1000:F2} | {r.RelayP99Micros / 1000:F2} | {r.RelayP999Micros / 1000:F2} | {r.LatencyP50:F2} | {r.LatencyP99:F2} | {r.TickP99Micros:F0} | {r.BytesDownPerClient:F0} | {r.BytesUpPerClient:F0} | {r.TickThreadAllocPerFrame:F3} | {r.ProcessAllocPerFrame:F2} | {r.CpuCores:F2} | {r.CpuCoresPer1000:F2} |");
+            sb.AppendLine(ci, $"| {r.Bots} | {r.Connected} | {r.InRoom} | {r.Rooms} | {r.FramesInPerSecond:F0} | {r.FramesOutPerSecond:F0} | {r.PacketsOutPerSecond:F0} | {r.RelayP50Micros / 1000:F2} | {r.RelayP99Micros / 1000:F2} | {r.RelayP999Micros / 1000:F2} | {r.LatencyP50:F2} | {r.LatencyP99:F2} | {r.TickP99Micros:F0} | {r.BytesDownPerClient:F0} | {r.BytesUpPerClient:F0} | {r.TickThreadAllocPerFrame:F3} | {r.ProcessAllocPerFrame:F2} | {r.CpuCores:F2} | {r.CpuCoresPer1000:F2} | {r.Load} |");
         }
         return sb.ToString();
     }
@@ -145,4 +165,4 @@ internal static class Coordinator
 internal sealed record LevelResult(int Bots, int Connected, int InRoom, int Rooms, double FramesInPerSecond, double FramesOutPerSecond,
     double PacketsOutPerSecond, double LatencyP50, double LatencyP99, long Samples, double TickP99Micros,
     double RelayP50Micros, double RelayP99Micros, double RelayP999Micros, double BytesDownPerClient,
-    double BytesUpPerClient, double TickThreadAllocPerFrame, double ProcessAllocPerFrame, double CpuCoresPer1000, double CpuCores);
+    double BytesUpPerClient, double TickThreadAllocPerFrame, double ProcessAllocPerFrame, double CpuCoresPer1000, double CpuCores, string Load);

@@ -16,7 +16,8 @@ public sealed partial class RoomClient
         }
     }
 
-    internal void OnTransportDisconnected(DisconnectCause cause, string message) => _disconnectPending = (cause, message);
+    // The first cause wins: after a bad server message the transport reports our own disconnect as well.
+    internal void OnTransportDisconnected(DisconnectCause cause, string message) => _disconnectPending ??= (cause, message);
 
     internal void OnTransportError(string error)
     {
@@ -173,6 +174,7 @@ public sealed partial class RoomClient
             case MessageType.MasterSwitched:
                 {
                     room.MasterActorNumber = r.ReadInt32();
+                    DropPendingStatesNotMine();
                     var master = room.Master;
                     if (master != null)
                     {
@@ -237,6 +239,20 @@ public sealed partial class RoomClient
                 }
             default:
                 throw new BadMessageException($"unexpected message type 0x{(byte)type:X2}");
+        }
+    }
+
+    /// <summary>After a master switch, queued states of room objects this client no longer controls must not leave.</summary>
+    private void DropPendingStatesNotMine()
+    {
+        for (int i = _pendingOrder.Count - 1; i >= 0; i--)
+        {
+            int viewId = _pendingOrder[i];
+            if (!_objectsByView.TryGetValue(viewId, out var obj) || !obj.IsMine)
+            {
+                _pendingStates[viewId].Length = -1;
+                _pendingOrder.RemoveAt(i);
+            }
         }
     }
 
