@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cratefall.Engine;
 
 namespace Cratefall.Game;
@@ -7,6 +8,9 @@ public class PopupShowcase : Behaviour
 {
     public string _message = string.Empty;
 
+    /// <summary>Moves the message frame aside so both popups can be seen at once.</summary>
+    public Vector2 _messageOffset;
+
     protected override void OnStart()
     {
         PopUpManager? pm = PopUpManager.instance;
@@ -14,7 +18,12 @@ public class PopupShowcase : Behaviour
         {
             return;
         }
-        ((Popup_Common)pm.ShowPopUp(PopUpState.Popup_Common)).Set_Text(_message);
+        var common = (Popup_Common)pm.ShowPopUp(PopUpState.Popup_Common);
+        common.Set_Text(_message);
+        if (common.Transform.Find("Frame") is RectTransform frame)
+        {
+            frame.AnchoredPosition += _messageOffset;
+        }
         ((Popup_YesNo)pm.ShowPopUp(PopUpState.Popup_YesNo)).Set(App.Quit).Set_Text(ClientData.Get().Get_Text(17)!);
     }
 
