@@ -125,6 +125,17 @@ public sealed class ContentValidationTests
         SceneObject made = t.Instantiate(canvas.Transform);
         g.Step();
         Assert.True(made);
+        foreach (UiButton b in made.GetComponentsInChildren<UiButton>())
+        {
+            if (b._bAnimation)
+            {
+                Assert.True(b.GetComponent<Animator>() is { } a && a.HasState("Click"), $"{path}: animated button '{b.Name}' has no \"Click\" state");
+            }
+        }
+        foreach (EfDamage e in made.GetComponentsInChildren<EfDamage>())
+        {
+            Assert.True(e._animator != null && e._animator.HasState("Damage_1") && e._animator.HasState("Damage_2"), $"{path}: damage effect without both animations");
+        }
         EngineObject.Destroy(canvas);
         g.Step();
         Assert.Empty(errors.Lines);
@@ -222,6 +233,28 @@ public sealed class ContentValidationTests
             _ => throw new ArgumentOutOfRangeException(nameof(category)),
         };
         List<string> missing = used.Where(n => !exists(n)).ToList();
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void Every_animation_state_the_code_plays_is_in_an_animation()
+    {
+        using var g = new GameHost();
+        var states = new HashSet<string>(StringComparer.Ordinal);
+        foreach ((string path, _, string? kind) in Files())
+        {
+            if (kind == "animation")
+            {
+                AnimationController c = g.Host.Content.Load<AnimationController>(path)!;
+                foreach (AnimationLayerDefinition layer in c.Layers)
+                {
+                    states.UnionWith(layer.States.Keys);
+                }
+            }
+        }
+        SortedSet<string> played = SourceScan.Captures("""\.Play\(\s*"([^"]+)"\s*[,)]""");
+        Assert.Contains("Click", played);
+        List<string> missing = played.Where(s => !states.Contains(s)).ToList();
         Assert.Empty(missing);
     }
 
