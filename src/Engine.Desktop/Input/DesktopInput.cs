@@ -15,6 +15,7 @@ internal sealed class DesktopInput
     private readonly StringBuilder _typed = new();
     private readonly HashSet<int> _pressedQueue = new();
     private bool _mouseHeld;
+    private Vector2? _lastMouse;
 
     public void Poll(InputState input, int screenWidth, int screenHeight)
     {
@@ -62,7 +63,12 @@ internal sealed class DesktopInput
     private void PollPointers(InputState input, int screenWidth, int screenHeight)
     {
         Vector2 mouse = CanvasMapping.ToCanvas(Raylib.GetMousePosition(), screenWidth, screenHeight);
-        input.PointerPosition = mouse;
+        // Written when the mouse moves (or the window is resized), so a scripted position holds until then.
+        if (_lastMouse != mouse)
+        {
+            input.PointerPosition = mouse;
+            _lastMouse = mouse;
+        }
 
         int touches = Raylib.GetTouchPointCount();
         _seenTouches.Clear();

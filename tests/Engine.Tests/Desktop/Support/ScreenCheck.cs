@@ -24,13 +24,24 @@ internal sealed class ScreenCheck
         return n;
     }
 
-    /// <summary>Leftmost and rightmost columns holding ink, or null when there is none.</summary>
-    public (int Left, int Right)? InkColumns(RectF r, Color32 background)
+    /// <summary>Pixels in the rectangle that are <paramref name="colour"/>.</summary>
+    public int Count(RectF r, Color32 colour)
+    {
+        int n = 0;
+        ForEach(r, (x, y) => { if (Near(Image[x, y], colour)) { n++; } });
+        return n;
+    }
+
+    /// <summary>
+    /// Leftmost and rightmost columns holding ink: pixels unlike <paramref name="colour"/>, or with
+    /// <paramref name="exact"/> pixels of that colour. Null when there are none.
+    /// </summary>
+    public (int Left, int Right)? InkColumns(RectF r, Color32 colour, bool exact = false)
     {
         int left = int.MaxValue, right = int.MinValue;
         ForEach(r, (x, y) =>
         {
-            if (!Near(Image[x, y], background))
+            if (Near(Image[x, y], colour) == exact)
             {
                 left = Math.Min(left, x);
                 right = Math.Max(right, x);
