@@ -120,11 +120,12 @@ results.Add(("pooled Show_Effect(\"Damage\") + end", b, n));
 Trace("effect", () => effects.Show_Effect("Damage", at).EndAnimation());
 
 RunTraces();
-Console.WriteLine($"{"operation",-48} {"bytes/op",10} {"ns/op",10}");
+Console.WriteLine($"{"operation",-48} {"bytes/op",10} {"ns/op*",10}");
 foreach ((string name, double bytes, double nanos) in results)
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-48} {bytes,10:F1} {nanos,10:F0}"));
 }
+Console.WriteLine("* time of op + frame minus an empty frame; noisy, for orientation only.");
 try { Directory.Delete(data, recursive: true); } catch (IOException) { }
 return 0;
 
