@@ -20,7 +20,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler
     private bool _interactable = true;
     private CallbackList _onEndEdit = new();
     private CallbackList _onValueChanged = new();
-    private Color _caretColor = new(0.95f, 0.95f, 0.95f, 1f);
+    private Color _caretColor = Color.Clear;
     private float _caretWidth = 3f;
     private float _caretBlinkRate = 0.85f;
 
@@ -77,6 +77,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler
         set => _caret = Math.Clamp(value, 0, _text.Length);
     }
 
+    /// <summary>The caret's colour; fully transparent (the default) means the label's colour.</summary>
     public Color CaretColor { get => _caretColor; set => _caretColor = value; }
 
     /// <summary>Sets the text without notifying listeners.</summary>
@@ -259,6 +260,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler
         Matrix3x2 toWindow = CanvasScaling.CanvasToWindowMatrix(Screen.Width, Screen.Height);
         Vector2 top = Vector2.Transform(caret.Top, toWindow), bottom = Vector2.Transform(caret.Bottom, toWindow);
         float half = _caretWidth * CanvasScaling.ScaleFactor(Screen.Width, Screen.Height) * 0.5f;
-        ctx.List.AddQuad(null, default, top - new Vector2(half, 0), top + new Vector2(half, 0), bottom + new Vector2(half, 0), bottom - new Vector2(half, 0), ctx.Tint(_caretColor));
+        Color color = _caretColor.A > 0 || _textComponent is null ? _caretColor : _textComponent.Color;
+        ctx.List.AddQuad(null, default, top - new Vector2(half, 0), top + new Vector2(half, 0), bottom + new Vector2(half, 0), bottom - new Vector2(half, 0), ctx.Tint(color));
     }
 }

@@ -178,5 +178,6 @@ public sealed class InputFieldTests : IDisposable
         DrawCommand last = _ui.DrawList.Commands[^1];
         Assert.Equal(DrawCommandKind.Quad, last.Kind);
         Assert.Null(last.Texture);
+        Assert.Equal(_label.Color, last.Color);
     }
 }
