@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Cratefall.Rooms.ServerHost;
 using Cratefall.Rooms.Server;
 using Microsoft.Extensions.Logging;
 

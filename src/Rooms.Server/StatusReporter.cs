@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Cratefall.Rooms.Server;
 using Microsoft.Extensions.Logging;
 
+namespace Cratefall.Rooms.ServerHost;
+
 /// <summary>Writes one status line from the server's counters, with rates since the previous line.</summary>
 internal sealed partial class StatusReporter(RoomServer server, ILogger log)
 {
