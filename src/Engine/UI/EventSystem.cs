@@ -18,6 +18,7 @@ public sealed class EventSystem : IEngineModule
     private readonly PointerEventData _wheel = new(-1);
     private readonly PointerEventData _selectionEvent = new(-2);
     private SceneObject? _selected;
+    private int _overUiFrame = -1;
 
     public EventSystem(EngineHost host) => _host = host;
 
@@ -33,8 +34,25 @@ public sealed class EventSystem : IEngineModule
     /// <summary>The selected object (a focused input field), or null.</summary>
     public SceneObject? Selected => Alive(_selected) ? _selected : null;
 
-    /// <summary>True when the finger is held over a touch target (finger 0 also while the mouse merely hovers).</summary>
-    public bool IsPointerOverUi(int fingerId = 0) => _overUi.Contains(fingerId);
+    /// <summary>
+    /// True when the finger is held over a touch target (finger 0 also while the mouse merely hovers).
+    /// Worked out from this frame's input when asked, so per-frame callbacks that run before the UI
+    /// dispatch still get the current answer.
+    /// </summary>
+    public bool IsPointerOverUi(int fingerId = 0)
+    {
+        if (_overUiFrame == Time.FrameCount) { return _overUi.Contains(fingerId); }
+        IReadOnlyList<Touch> touches = _host.Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            Touch t = touches[i];
+            if (t.FingerId == fingerId)
+            {
+                return t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled) && RaycastTop(t.Position) is not null;
+            }
+        }
+        return fingerId == 0 && RaycastTop(_host.Input.PointerPosition) is not null;
+    }
 
     /// <summary>The live data of a held finger, or null.</summary>
     public PointerEventData? GetPointer(int fingerId) => _pointers.GetValueOrDefault(fingerId);
@@ -62,6 +80,7 @@ public sealed class EventSystem : IEngineModule
     {
         RenderModule? render = _host.GetModule<RenderModule>();
         _overUi.Clear();
+        _overUiFrame = Time.FrameCount;
         if (!Enabled || render is null) { return; }
         render.UpdateLayout();
         IReadOnlyList<Canvas> canvases = render.SortedCanvases();
@@ -78,6 +97,7 @@ public sealed class EventSystem : IEngineModule
         foreach (int id in _ended) { _pointers.Remove(id); }
         _ended.Clear();
         if (!mouseHeld && Hit(canvases, _host.Input.PointerPosition) is not null) { _overUi.Add(0); }
+        _overUiFrame = Time.FrameCount;
         if (_host.Input.Wheel != 0f)
         {
             SceneObject? over = Hit(canvases, _host.Input.PointerPosition);

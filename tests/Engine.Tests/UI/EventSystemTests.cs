@@ -199,6 +199,19 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void Per_frame_callbacks_see_whether_a_new_touch_is_over_the_ui()
+    {
+        Target(_canvas, "B", Vector2.Zero, new Vector2(200, 200));
+        OverUiProbe probe = SceneObject.Create("Probe").AddComponent<OverUiProbe>();
+
+        _ui.Tap(new Vector2(960, 540));
+        _ui.Tap(new Vector2(100, 100));
+        _ui.Tap(new Vector2(960, 540), finger: 3);
+
+        Assert.Equal(new[] { true, false, true }, probe.Answers);
+    }
+
+    [Fact]
     public void Destroying_the_pressed_object_mid_press_is_harmless()
     {
         Image b = Target(_canvas, "B", Vector2.Zero, new Vector2(200, 200));
