@@ -259,7 +259,7 @@ public sealed class ContentValidationTests
     }
 
     [Fact]
-    public void The_sound_and_popup_names_of_the_presentation_services_are_found_by_the_scan()
+    public void The_scan_sees_the_sounds_the_buttons_play()
     {
         // Guards the scan itself: if these go missing, the patterns no longer see the code.
         Assert.Superset(new SortedSet<string> { "1_Okay", "2_No", "OptionSwitch" }, SourceScan.Captures(SoundPattern));
