@@ -148,6 +148,20 @@ public sealed class PopupStackTests
     }
 
     [Fact]
+    public void Closing_all_copes_with_a_callback_that_opens_another_popup()
+    {
+        using var g = Host();
+        UIPopUp common = Pm.ShowPopUp(PopUpState.Popup_Common);
+        Pm.ShowPopUp(PopUpState.Popup_YesNo).Set_CallBack(() => Pm.ShowPopUp(PopUpState.Popup_Common));
+        common.HideUI();
+        Pm.ClosePopupAll();
+        // Two entries were popped: the yes/no one (whose callback pushed the message popup again) and that new one.
+        Assert.False(Pm.Is_Popup(PopUpState.Popup_YesNo));
+        Assert.False(common.IsOpen);
+        Assert.Equal(1, Pm.StackCount);
+    }
+
+    [Fact]
     public void Release_resets_and_hides_the_open_popups()
     {
         using var g = Host();
