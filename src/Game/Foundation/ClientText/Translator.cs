@@ -12,7 +12,8 @@ public class Translator : Behaviour
     {
         if (_text == null)
         {
-            _text = GetComponent<Text>() ?? SceneObject.GetComponentInChildren<Text>(true);
+            Text? own = GetComponent<Text>();
+            _text = own != null ? own : SceneObject.GetComponentInChildren<Text>(true);
         }
         if (_text != null)
         {
