@@ -188,12 +188,12 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     public void OnScroll(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || _content is null) { return; }
-        Vector2 delta = eventData.ScrollDelta;
-        delta.Y = -delta.Y;
-        if (!_vertical && _horizontal)
+        // Turning the wheel towards the user shows what lies below (or, in a horizontal list, to the right).
+        Vector2 wheel = eventData.ScrollDelta;
+        Vector2 delta = new(wheel.X, -wheel.Y);
+        if (!_vertical && _horizontal && MathF.Abs(wheel.Y) > MathF.Abs(wheel.X))
         {
-            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) { delta.X = delta.Y; }
-            delta.Y = 0;
+            delta = new Vector2(wheel.Y, 0);
         }
         Vector2 pos = _content.AnchoredPosition + Masked(delta * _scrollSensitivity);
         if (_movementType == ScrollMovementType.Clamped)

@@ -119,6 +119,23 @@ public sealed class ScrollRectTests : IDisposable
     }
 
     [Fact]
+    public void In_a_horizontal_list_the_wheel_towards_the_user_shows_what_lies_to_the_right()
+    {
+        _scroll.Vertical = false;
+        _scroll.Horizontal = true;
+        _content.AnchorMin = Vector2.Zero;
+        _content.AnchorMax = new Vector2(0, 1);
+        _content.Pivot = new Vector2(0, 0.5f);
+        _content.SizeDelta = new Vector2(1000, 0);
+        _content.AnchoredPosition = Vector2.Zero;
+        Wheel(-1);
+        Assert.Equal(-_scroll.ScrollSensitivity, _content.AnchoredPosition.X, 3);
+        Assert.True(_scroll.HorizontalNormalizedPosition > 0);
+        Wheel(5);
+        Assert.Equal(0, _content.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
     public void Content_that_fits_the_window_stays_put()
     {
         _content.SizeDelta = new Vector2(0, 200);
