@@ -108,7 +108,35 @@ public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler
         EndEdit?.Invoke(_text);
     }
 
-    public void OnPointerClick(PointerEventData eventData) => Focus();
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        bool wasFocused = _focused;
+        Focus();
+        // A click on an already focused field moves the caret to the clicked character boundary.
+        if (wasFocused && _focused) { _caret = CaretIndexAt(eventData.Position); }
+    }
+
+    /// <summary>The character boundary nearest to a canvas point on the label's line.</summary>
+    public int CaretIndexAt(Vector2 canvasPoint)
+    {
+        if (_textComponent is null || _textComponent.IsDestroyed || _textComponent.SceneObject.RectTransform is not { } rt || _text.Length == 0) { return _text.Length; }
+        ITextMeasurer m = Text.Measurer();
+        (Matrix3x2 toCanvas, RectF rect) = UiLayout.Resolve(rt);
+        IReadOnlyList<TextLine> lines = _textComponent.Layout(rect, m);
+        if (lines.Count == 0 || !Matrix3x2.Invert(toCanvas, out Matrix3x2 inv)) { return _text.Length; }
+        Vector2 local = Vector2.Transform(canvasPoint, inv);
+        TextLine line = lines[0];
+        float x = local.X - line.TopLeft.X;
+        int best = 0;
+        float bestDistance = MathF.Abs(x);
+        for (int i = TextElements.Next(line.Text, 0); i <= line.Text.Length; i = TextElements.Next(line.Text, i))
+        {
+            float d = MathF.Abs(m.Measure(_textComponent.Font, line.Text[..i], _textComponent.UsedFontSize).X - x);
+            if (d < bestDistance) { best = i; bestDistance = d; }
+            if (i == line.Text.Length) { break; }
+        }
+        return Math.Clamp(line.Start + best, 0, _text.Length);
+    }
 
     public void OnSelect(PointerEventData eventData) { }
 

@@ -163,6 +163,24 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal("cd", _label.Value);
     }
 
+    [Theory]
+    [InlineData(0.9f, 1)]
+    [InlineData(2.2f, 2)]
+    [InlineData(-5f, 0)]
+    [InlineData(50f, 4)]
+    public void A_click_in_a_focused_field_puts_the_caret_at_the_nearest_character(float charsFromLeft, int caret)
+    {
+        Focus();
+        Type("abcd");
+        RectF label = _label.RectTransform.GetCanvasRect();
+        float advance = ApproximateTextMeasurer.NarrowAdvance * _label.FontSize;
+        // Clicks beyond the label still land inside the field (760..1160).
+        _ui.Tap(new Vector2(Math.Clamp(label.X + charsFromLeft * advance, 762, 1158), 540));
+
+        Assert.Equal(caret, _field.CaretPosition);
+        Assert.True(_field.IsFocused);
+    }
+
     [Fact]
     public void The_caret_sits_after_the_typed_text_and_draws_over_it()
     {
