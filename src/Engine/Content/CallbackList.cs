@@ -7,6 +7,7 @@ namespace Cratefall.Engine;
 public sealed class CallbackList
 {
     private readonly List<Action> _calls = new();
+    private readonly HashSet<Action> _fromContent = new();
 
     public int Count => _calls.Count;
 
@@ -14,7 +15,20 @@ public sealed class CallbackList
 
     public void RemoveListener(Action call) => _calls.Remove(call);
 
-    public void RemoveAllListeners() => _calls.Clear();
+    public void RemoveAllListeners()
+    {
+        _calls.Clear();
+        _fromContent.Clear();
+    }
+
+    /// <summary>Removes the listeners added by code and keeps the calls set in content.</summary>
+    public void RemoveRuntimeListeners() => _calls.RemoveAll(c => !_fromContent.Contains(c));
+
+    internal void AddContentListener(Action call)
+    {
+        _calls.Add(call);
+        _fromContent.Add(call);
+    }
 
     public void Invoke()
     {

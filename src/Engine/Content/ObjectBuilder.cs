@@ -497,7 +497,7 @@ internal sealed class ObjectBuilder
             {
                 call = e.GetString() ?? string.Empty;
             }
-            list.AddListener(BindCall(call, arg, ctx, objPath, field));
+            list.AddContentListener(BindCall(call, arg, ctx, objPath, field));
         }
         return list;
     }

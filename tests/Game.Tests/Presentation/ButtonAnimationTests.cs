@@ -77,6 +77,23 @@ public sealed class ButtonAnimationTests
     }
 
     [Fact]
+    public void SetEvent_keeps_the_calls_set_in_the_template()
+    {
+        using var g = Host();
+        int yes = 0, byCode = 0;
+        var popup = (Popup_YesNo)PopUpManager.instance!.ShowPopUp(PopUpState.Popup_YesNo);
+        popup.Set(() => yes++);
+        UiButton button = popup.Transform.Find("Frame/Yes")!.SceneObject.GetComponent<UiButton>()!;
+        button.SetEvent(() => byCode++);
+        button.SetEvent(() => byCode += 10);
+        g.Step();
+        Pointer.Click(g, button.SceneObject);
+        g.Host.RunFor(0.3f);
+        Assert.Equal(1, yes);
+        Assert.Equal(10, byCode);
+    }
+
+    [Fact]
     public void The_popup_templates_animated_yes_button_answers()
     {
         using var g = Host();

@@ -101,7 +101,7 @@ public class UiButton : Behaviour, IPointerDownHandler, IPointerExitHandler, IPo
     /// <summary>Makes <paramref name="action"/> the click listener set by code.</summary>
     public void SetEvent(Action action)
     {
-        _onClick.RemoveAllListeners();
+        _onClick.RemoveRuntimeListeners();
         _onClick.AddListener(action);
     }
 }
