@@ -30,7 +30,7 @@ public sealed class EngineHost : IDisposable
         if (options.Language is not null) { App.SystemLanguage = App.LanguageOf(options.Language); }
         Types = new TypeRegistry();
         foreach (Assembly a in options.Assemblies) { Types.Register(a); }
-        Content = new ContentDatabase(options.ContentRoot, Types);
+        Content = new ContentDatabase(options.ContentRoot, Types, options.ExtraContentRoots);
         Settings = new StoredSettings(options.DataDir);
         Project = Content.Load<ProjectSettings>("Settings/Project") ?? new ProjectSettings();
         Time.FixedDeltaTime = Project.FixedStep;

@@ -8,6 +8,9 @@ public sealed class EngineOptions
     /// <summary>The content folder (holding "Scenes/", "Data/", …).</summary>
     public required string ContentRoot { get; init; }
 
+    /// <summary>Further content folders merged into the first (tests add their own fixtures this way).</summary>
+    public IReadOnlyList<string> ExtraContentRoots { get; init; } = Array.Empty<string>();
+
     /// <summary>Settings, credentials and local databases go here.</summary>
     public required string DataDir { get; init; }
 

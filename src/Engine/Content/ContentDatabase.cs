@@ -17,25 +17,32 @@ public sealed class ContentDatabase
     private readonly Dictionary<string, JsonDocument> _json = new(StringComparer.Ordinal);
     private readonly TypeRegistry _types;
 
-    public ContentDatabase(string root, TypeRegistry types)
+    public ContentDatabase(string root, TypeRegistry types, IReadOnlyList<string>? extraRoots = null)
     {
         Root = Path.GetFullPath(root);
         _types = types;
-        if (Directory.Exists(Root))
+        Scan(Root);
+        foreach (string extra in extraRoots ?? Array.Empty<string>())
         {
-            foreach (string f in Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories))
-            {
-                string rel = Path.GetRelativePath(Root, f).Replace('\\', '/');
-                string key = StripExtension(rel);
-                if (!_files.TryAdd(key, f))
-                {
-                    DuplicatePaths.Add((key, _files[key], f));
-                }
-            }
+            Scan(Path.GetFullPath(extra));
         }
-        else
+    }
+
+    private void Scan(string root)
+    {
+        if (!Directory.Exists(root))
         {
-            Log.Error($"Content folder '{Root}' does not exist.");
+            Log.Error($"Content folder '{root}' does not exist.");
+            return;
+        }
+        foreach (string f in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(root, f).Replace('\\', '/');
+            string key = StripExtension(rel);
+            if (!_files.TryAdd(key, f))
+            {
+                DuplicatePaths.Add((key, _files[key], f));
+            }
         }
     }
 

@@ -33,6 +33,7 @@ public static class GameBoot
         Global.ResetForNewRun();
         Scene_Manager.ResetForNewRun();
         BackendManager.isBackendInitialized = 0;
+        Net.Reset();
     }
 
     public static int Run(GameOptions o)

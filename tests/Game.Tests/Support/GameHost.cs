@@ -8,7 +8,8 @@ internal sealed class GameHost : IDisposable
 {
     private readonly bool _ownsDataDir;
 
-    public GameHost(string? dataDir = null, int width = 1280, int height = 720, string? language = "en")
+    /// <param name="testContent">Also load the test fixtures (Fixtures/Content) and this assembly's components.</param>
+    public GameHost(string? dataDir = null, int width = 1280, int height = 720, string? language = "en", bool testContent = false)
     {
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "cf-game-" + Guid.NewGuid().ToString("N"));
@@ -19,7 +20,8 @@ internal sealed class GameHost : IDisposable
             ContentRoot = ContentRoot,
             DataDir = DataDir,
             Language = language,
-            Assemblies = new[] { typeof(GameBoot).Assembly },
+            Assemblies = testContent ? new[] { typeof(GameBoot).Assembly, typeof(GameHost).Assembly } : new[] { typeof(GameBoot).Assembly },
+            ExtraContentRoots = testContent ? new[] { Path.Combine(AppContext.BaseDirectory, "Fixtures", "Content") } : Array.Empty<string>(),
         }, Platform);
         GameBoot.ResetRunState();
     }

@@ -1,0 +1,338 @@
+using System.Numerics;
+using Cratefall.Engine;
+using Cratefall.Rooms.Client;
+using Cratefall.Rooms.Protocol;
+using Microsoft.Extensions.Logging;
+using RoomsParticipant = Cratefall.Rooms.Client.Participant;
+using RoomsCause = Cratefall.Rooms.Client.DisconnectCause;
+
+namespace Cratefall.Game;
+
+/// <summary>
+/// The process's one room client, polled once per frame on the main thread, and the bridge from its
+/// callbacks to the game: room callbacks to enabled components, spawns to scene objects, state and
+/// remote calls to network views. Messages for objects that arrive while a scene switch is pending wait
+/// until the new scene has loaded.
+/// </summary>
+internal sealed class NetSession : IRoomCallbacks
+{
+    private static readonly NetSession Instance = new();
+    private static readonly List<RoomCallbacks> Targets = new();
+    private static readonly Dictionary<int, Participant> Participants = new();
+    private static readonly Dictionary<int, NetworkView> Views = new();
+    private static readonly List<Action> Held = new();
+    private static RoomClient? _client;
+    private static RoomClientSettings? _pendingConnect;
+    private static bool _levelLoading;
+    private static bool _hooked;
+
+    public static RoomClient? Client => _client;
+
+    public static string GameVersion { get; set; } = App.Version;
+    public static int SendRate { get; set; } = 60;
+    public static int SerializationRate { get; set; } = 60;
+    public static NetLogLevel LogLevel { get; set; } = NetLogLevel.Error;
+
+    // ---- poll --------------------------------------------------------------------------
+
+    /// <summary>Called once per frame by the engine module.</summary>
+    public static void Poll()
+    {
+        if (_pendingConnect is { } settings)
+        {
+            _pendingConnect = null;
+            StartClient(settings);
+        }
+        _client?.Service();
+    }
+
+    public static void Connect()
+    {
+        if (_client is { } c && (c.IsConnected || c.State == ClientState.Connecting))
+        {
+            return;
+        }
+        // The version and rates the caller sets right after this call still apply: the socket opens on the next poll.
+        _pendingConnect = new RoomClientSettings { Host = ServiceEndpoints.RoomsHost, Port = ServiceEndpoints.RoomsPort };
+    }
+
+    private static void StartClient(RoomClientSettings baseSettings)
+    {
+        if (_client is null)
+        {
+            _client = new RoomClient();
+            _client.AddCallbackTarget(Instance);
+        }
+        Microsoft.Extensions.Logging.LogLevel level = LogLevel switch
+        {
+            NetLogLevel.Debug => Microsoft.Extensions.Logging.LogLevel.Debug,
+            NetLogLevel.Information => Microsoft.Extensions.Logging.LogLevel.Information,
+            NetLogLevel.Warning => Microsoft.Extensions.Logging.LogLevel.Warning,
+            _ => Microsoft.Extensions.Logging.LogLevel.Error,
+        };
+        _client.SendRate = SendRate;
+        _client.SerializationRate = SerializationRate;
+        _client.Connect(baseSettings with
+        {
+            GameVersion = GameVersion,
+            SendRate = SendRate,
+            SerializationRate = SerializationRate,
+            LogLevel = level,
+            Logger = Log.Logger,
+        });
+    }
+
+    public static bool IsConnecting => _pendingConnect is not null || _client?.State == ClientState.Connecting;
+
+    /// <summary>Drops the client and everything known about the room (a new application run in tests).</summary>
+    public static void Reset()
+    {
+        _client?.Dispose();
+        _client = null;
+        _pendingConnect = null;
+        Targets.Clear();
+        Participants.Clear();
+        Views.Clear();
+        Held.Clear();
+        _levelLoading = false;
+        GameVersion = App.Version;
+        SendRate = 60;
+        SerializationRate = 60;
+        LogLevel = NetLogLevel.Error;
+    }
+
+    // ---- targets -----------------------------------------------------------------------
+
+    public static void AddTarget(RoomCallbacks t)
+    {
+        if (!Targets.Contains(t))
+        {
+            Targets.Add(t);
+        }
+    }
+
+    public static void RemoveTarget(RoomCallbacks t) => Targets.Remove(t);
+
+    private static void Each(Action<RoomCallbacks> call, string what)
+    {
+        RoomCallbacks[] snapshot = Targets.ToArray();
+        foreach (RoomCallbacks t in snapshot)
+        {
+            if (t == null || !t.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                call(t);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{t.GetType().Name}.{what}");
+            }
+        }
+    }
+
+    // ---- participants and views ----------------------------------------------------------
+
+    public static Participant? Wrap(RoomsParticipant? p)
+    {
+        if (p is null)
+        {
+            return null;
+        }
+        if (!Participants.TryGetValue(p.ActorNumber, out Participant? w) || !ReferenceEquals(w.Inner, p))
+        {
+            w = new Participant(p);
+            Participants[p.ActorNumber] = w;
+        }
+        return w;
+    }
+
+    public static Participant? Wrap(int actor) => Wrap(_client?.CurrentRoom?.Find(actor));
+
+    public static NetworkView? FindView(int viewId) => Views.TryGetValue(viewId, out NetworkView? v) && v != null ? v : null;
+
+    // ---- scene loading -------------------------------------------------------------------
+
+    public static void LoadLevel(string scene)
+    {
+        _levelLoading = true;
+        if (!_hooked)
+        {
+            _hooked = true;
+        }
+        SceneLoader.SceneLoaded -= OnSceneLoaded;
+        SceneLoader.SceneLoaded += OnSceneLoaded;
+        SceneLoader.Load(scene);
+    }
+
+    private static void OnSceneLoaded(Scene scene, SceneLoadMode mode)
+    {
+        SceneLoader.SceneLoaded -= OnSceneLoaded;
+        _levelLoading = false;
+        Action[] held = Held.ToArray();
+        Held.Clear();
+        foreach (Action a in held)
+        {
+            a();
+        }
+    }
+
+    private static void WhenSceneReady(Action a)
+    {
+        if (_levelLoading)
+        {
+            Held.Add(a);
+        }
+        else
+        {
+            a();
+        }
+    }
+
+    // ---- room callbacks ------------------------------------------------------------------
+
+    void IRoomCallbacks.OnConnectedToMaster() => Each(t => t.OnConnectedToMaster(), "connected");
+
+    void IRoomCallbacks.OnDisconnected(RoomsCause cause, string message)
+    {
+        Log.Warning($"Disconnected from the room service: {cause} {message}".TrimEnd());
+        DisconnectCause c = Enum.TryParse(cause.ToString(), out DisconnectCause mapped) ? mapped : DisconnectCause.None;
+        Each(t => t.OnDisconnected(c), "disconnected");
+    }
+
+    void IRoomCallbacks.OnJoinRandomFailed(RoomFailureReason reason, string message) =>
+        Each(t => t.OnJoinRandomFailed((short)reason, message), "join random failed");
+
+    void IRoomCallbacks.OnCreateRoomFailed(RoomFailureReason reason, string message) =>
+        Each(t => t.OnCreateRoomFailed((short)reason, string.IsNullOrEmpty(message) ? reason.ToString() : message), "create failed");
+
+    void IRoomCallbacks.OnJoinRoomFailed(RoomFailureReason reason, string message) =>
+        Each(t => t.OnJoinRoomFailed((short)reason, string.IsNullOrEmpty(message) ? reason.ToString() : message), "join failed");
+
+    void IRoomCallbacks.OnJoinedRoom(Room room)
+    {
+        Participants.Clear();
+        Log.Info($"Joined room '{room.Name}' ({room.Participants.Count} participants).");
+        Each(t => t.OnJoinedRoom(), "joined room");
+    }
+
+    void IRoomCallbacks.OnLeftRoom()
+    {
+        Log.Info("Left the room.");
+        foreach (NetworkView v in Views.Values.ToArray())
+        {
+            if (v != null)
+            {
+                EngineObject.Destroy(v.SceneObject);
+            }
+        }
+        Views.Clear();
+        Held.Clear();
+        Each(t => t.OnLeftRoom(), "left room");
+        Participants.Clear();
+    }
+
+    void IRoomCallbacks.OnParticipantEntered(RoomsParticipant participant)
+    {
+        Participant p = Wrap(participant)!;
+        Log.Info($"Participant {p} entered ({_client?.CurrentRoom?.Participants.Count} participants).");
+        Each(t => t.OnPlayerEnteredRoom(p), "participant entered");
+    }
+
+    void IRoomCallbacks.OnParticipantLeft(RoomsParticipant participant)
+    {
+        Participant p = Wrap(participant)!;
+        Log.Info($"Participant {p} left ({_client?.CurrentRoom?.Participants.Count} participants).");
+        Each(t => t.OnPlayerLeftRoom(p), "participant left");
+        Participants.Remove(participant.ActorNumber);
+    }
+
+    void IRoomCallbacks.OnMasterSwitched(RoomsParticipant newMaster)
+    {
+        Participant p = Wrap(newMaster)!;
+        Log.Info($"Master switched to {p}{(p.IsLocal ? " (this player)" : string.Empty)}.");
+        foreach (NetworkView v in Views.Values)
+        {
+            if (v != null && v.IsRoomObject && v.IsMine)
+            {
+                v.ClearSamples();
+            }
+        }
+        Each(t => t.OnMasterClientSwitched(p), "master switched");
+    }
+
+    void IRoomCallbacks.OnPropertiesUpdated(RoomsParticipant participant, IReadOnlyList<string> changedKeys)
+    {
+        Participant p = Wrap(participant)!;
+        var changed = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (string k in changedKeys)
+        {
+            if (participant.Properties.TryGetValue(k, out int v))
+            {
+                changed[k] = v;
+            }
+        }
+        Each(t => t.OnPlayerPropertiesUpdate(p, changed), "properties updated");
+    }
+
+    void IRoomCallbacks.OnObjectSpawned(NetworkObject obj) => WhenSceneReady(() => Spawn(obj));
+
+    void IRoomCallbacks.OnObjectDestroyed(NetworkObject obj) => WhenSceneReady(() =>
+    {
+        for (int id = obj.FirstViewId; id < obj.FirstViewId + obj.ViewCount; id++)
+        {
+            if (Views.Remove(id, out NetworkView? v) && v != null)
+            {
+                EngineObject.Destroy(v.SceneObject);
+            }
+        }
+    });
+
+    void IRoomCallbacks.OnViewStateReceived(NetworkObject obj, int viewId, ReadOnlySpan<byte> state)
+    {
+        if (_levelLoading)
+        {
+            byte[] copy = state.ToArray();
+            Held.Add(() => FindView(viewId)?.ReceiveState(copy));
+            return;
+        }
+        FindView(viewId)?.ReceiveState(state);
+    }
+
+    void IRoomCallbacks.OnRpcReceived(NetworkObject obj, int viewId, RoomsParticipant? sender, string method, object?[] args) =>
+        WhenSceneReady(() => FindView(viewId)?.ReceiveRpc(method, args));
+
+    private static void Spawn(NetworkObject obj)
+    {
+        if (Views.ContainsKey(obj.FirstViewId))
+        {
+            return;
+        }
+        Template? template = Resources.Load<Template>(obj.TemplatePath);
+        if (template is null)
+        {
+            Log.Error($"Spawned template '{obj.TemplatePath}' is not in the content.");
+            return;
+        }
+        object?[]? data = SpawnData.Decode(obj.Data);
+        try
+        {
+            template.Instantiate(null, obj.Position, so =>
+            {
+                NetworkView? view = so.GetComponent<NetworkView>() ?? so.AddComponent<NetworkView>();
+                view.Network = obj;
+                view.ViewId = obj.FirstViewId;
+                view.InstantiationData = data;
+                Views[obj.FirstViewId] = view;
+            });
+        }
+        catch (ContentException e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    internal static Vector3 One => Vector3.One;
+}

@@ -1,0 +1,237 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Reflection;
+using Cratefall.Engine;
+
+namespace Cratefall.Game;
+
+/// <summary>
+/// The networked identity of a spawned object: its view id, who controls it, remote calls to the other
+/// participants' copies, and the synchronisation of position and facing (the sign of the horizontal scale).
+/// </summary>
+public sealed class NetworkView : Behaviour
+{
+    private const float InterpolationDelay = 0.1f;
+    private const int StateBytes = 16;
+    private static readonly Dictionary<(Type, string, int), MethodInfo?> RemoteMethods = new();
+
+    private readonly StateSample[] _samples = new StateSample[8];
+    private readonly byte[] _sendBuffer = new byte[StateBytes];
+    private int _sampleCount;
+    private Vector3 _lastSentPosition = new(float.NaN);
+    private float _lastSentScaleX = float.NaN;
+    private float _lastSendTime = -10f;
+
+    public bool _syncPosition = true;
+    public bool _syncScale = true;
+
+    internal Cratefall.Rooms.Client.NetworkObject? Network { get; set; }
+
+    public int ViewId { get; internal set; }
+
+    public bool IsRoomObject => Network?.IsRoomObject ?? false;
+
+    /// <summary>The local participant controls this object (its owner, or the master for a room object).</summary>
+    public bool IsMine => Network is { } n ? n.IsMine : ViewId == 0;
+
+    /// <summary>The controlling participant: the owner, or the current master for room objects.</summary>
+    public Participant? Owner => Network is { } n ? NetSession.Wrap(n.ControllerActor) : Net.LocalPlayer;
+
+    public object?[]? InstantiationData { get; internal set; }
+
+    /// <summary>Runs <paramref name="method"/> with <paramref name="args"/> on this object's copies on all other participants.</summary>
+    public void RPC(string method, params object?[] args)
+    {
+        if (Network is null || NetSession.Client is not { } client)
+        {
+            return;
+        }
+        var wire = new object?[args.Length];
+        for (int i = 0; i < args.Length; i++)
+        {
+            wire[i] = args[i] is Enum e ? Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture) : args[i];
+        }
+        client.SendRpc(ViewId, method, wire);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (Network is null || !IsMine || NetSession.Client is not { } client)
+        {
+            return;
+        }
+        Vector3 p = Transform.Position;
+        float sx = Transform.LocalScale.X;
+        float now = Time.TimeSinceStart;
+        // Unchanged state is refreshed now and then so a late joiner's copy settles.
+        if (p == _lastSentPosition && sx == _lastSentScaleX && now - _lastSendTime < 0.5f)
+        {
+            return;
+        }
+        _lastSentPosition = p;
+        _lastSentScaleX = sx;
+        _lastSendTime = now;
+        Span<byte> b = _sendBuffer;
+        BinaryPrimitives.WriteSingleLittleEndian(b, p.X);
+        BinaryPrimitives.WriteSingleLittleEndian(b[4..], p.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(b[8..], p.Z);
+        BinaryPrimitives.WriteSingleLittleEndian(b[12..], sx);
+        client.SendViewState(ViewId, b);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Network is null || IsMine || _sampleCount == 0)
+        {
+            return;
+        }
+        float renderTime = Time.TimeSinceStart - InterpolationDelay;
+        StateSample a = _samples[0], b = _samples[0];
+        bool found = false;
+        for (int i = 0; i < _sampleCount - 1; i++)
+        {
+            if (_samples[i].Time <= renderTime && _samples[i + 1].Time >= renderTime)
+            {
+                a = _samples[i];
+                b = _samples[i + 1];
+                found = true;
+                break;
+            }
+        }
+        Vector3 pos;
+        float scaleX;
+        if (found)
+        {
+            float span = b.Time - a.Time;
+            float t = span > 1e-5f ? (renderTime - a.Time) / span : 1f;
+            pos = Vector3.Lerp(a.Position, b.Position, t);
+            scaleX = t < 0.5f ? a.ScaleX : b.ScaleX;
+        }
+        else
+        {
+            StateSample last = renderTime < _samples[0].Time ? _samples[0] : _samples[_sampleCount - 1];
+            pos = last.Position;
+            scaleX = last.ScaleX;
+        }
+        Apply(pos, scaleX);
+    }
+
+    private void Apply(Vector3 position, float scaleX)
+    {
+        if (_syncPosition)
+        {
+            Transform.Position = position;
+        }
+        if (_syncScale)
+        {
+            Vector3 s = Transform.LocalScale;
+            if (s.X != scaleX)
+            {
+                Transform.LocalScale = new Vector3(scaleX, s.Y, s.Z);
+            }
+        }
+    }
+
+    internal void ReceiveState(ReadOnlySpan<byte> state)
+    {
+        if (state.Length < StateBytes)
+        {
+            return;
+        }
+        var sample = new StateSample(
+            Time.TimeSinceStart,
+            new Vector3(BinaryPrimitives.ReadSingleLittleEndian(state), BinaryPrimitives.ReadSingleLittleEndian(state[4..]),
+                BinaryPrimitives.ReadSingleLittleEndian(state[8..])),
+            BinaryPrimitives.ReadSingleLittleEndian(state[12..]));
+        if (!float.IsFinite(sample.Position.X) || !float.IsFinite(sample.Position.Y) || !float.IsFinite(sample.ScaleX))
+        {
+            return;
+        }
+        if (_sampleCount == _samples.Length)
+        {
+            Array.Copy(_samples, 1, _samples, 0, _samples.Length - 1);
+            _sampleCount--;
+        }
+        _samples[_sampleCount++] = sample;
+        if (_sampleCount == 1)
+        {
+            Apply(sample.Position, sample.ScaleX);
+        }
+    }
+
+    /// <summary>Forgets received states (control passed to this participant).</summary>
+    internal void ClearSamples() => _sampleCount = 0;
+
+    internal void ReceiveRpc(string method, object?[] args)
+    {
+        foreach (Component c in SceneObject.Components)
+        {
+            if (c is not Behaviour b || c.IsDestroyed)
+            {
+                continue;
+            }
+            MethodInfo? m = FindRemote(b.GetType(), method, args.Length);
+            if (m is null)
+            {
+                continue;
+            }
+            object?[]? converted = ConvertArgs(m, args);
+            if (converted is null)
+            {
+                Log.Warning($"Remote call {method} on '{Name}' had arguments of the wrong kinds; ignored.");
+                return;
+            }
+            try
+            {
+                m.Invoke(b, converted);
+            }
+            catch (TargetInvocationException e)
+            {
+                Log.Exception(e.InnerException ?? e, $"remote call {method} on '{Name}'");
+            }
+            return;
+        }
+        Log.Warning($"Remote call {method} has no remote method on '{Name}'; ignored.");
+    }
+
+    private static MethodInfo? FindRemote(Type t, string method, int argc)
+    {
+        if (!RemoteMethods.TryGetValue((t, method, argc), out MethodInfo? m))
+        {
+            m = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .FirstOrDefault(x => x.Name == method && x.GetParameters().Length == argc && x.GetCustomAttribute<RemoteAttribute>() is not null);
+            RemoteMethods[(t, method, argc)] = m;
+        }
+        return m;
+    }
+
+    private static object?[]? ConvertArgs(MethodInfo m, object?[] args)
+    {
+        ParameterInfo[] ps = m.GetParameters();
+        var result = new object?[args.Length];
+        for (int i = 0; i < args.Length; i++)
+        {
+            Type pt = ps[i].ParameterType;
+            object? a = args[i];
+            if (pt.IsEnum && a is int n)
+            {
+                result[i] = Enum.ToObject(pt, n);
+            }
+            else if (a is null ? !pt.IsValueType : pt.IsInstanceOfType(a))
+            {
+                result[i] = a;
+            }
+            else if (pt == typeof(float) && a is int k)
+            {
+                result[i] = (float)k;
+            }
+            else
+            {
+                return null;
+            }
+        }
+        return result;
+    }
+
+    private readonly record struct StateSample(float Time, Vector3 Position, float ScaleX);
+}
