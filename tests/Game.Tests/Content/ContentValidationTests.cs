@@ -210,7 +210,8 @@ public sealed class ContentValidationTests
         { "tag", """(?:CompareTag\(\s*|Tag\s*==\s*)"([^"]+)["]""" },
         { "scene", """(?:Change_Scene|SceneLoader\.Load|SceneLoader\.LoadInBackground|LoadLevel|Boot)\(\s*"([^"]+)"\s*[,)]""" },
         { "template", """(?:Instantiate|InstantiateRoomObject|Load_Resource)\(\s*"([^"]+)"\s*[,)]""" },
-        { "skin sprite", """Get_Sprite\(\s*"Chr"\s*,\s*"([^"{]+)"\s*\)""" },
+        { "atlas sprite", """Get_Sprite\(\s*("[^"]+"\s*,\s*"[^"{]+")\s*\)""" },
+        { "sprite", """LoadSprite\(\s*"([^"]+)"\s*\)""" },
     };
 
     [Theory]
@@ -229,7 +230,9 @@ public sealed class ContentValidationTests
             "tag" => n => g.Host.Project.Tags.Contains(n),
             "scene" => n => g.Host.Content.Exists("Scenes/" + n),
             "template" => n => g.Host.Content.Exists(n),
-            "skin sprite" => n => ResourceManager.instance.Get_Sprite("Chr", n) is not null,
+            "atlas sprite" => n => n.Split('"') is [_, string atlas, _, string sprite, _]
+                && ResourceManager.instance.scriptableAtlas.ContainsKey(atlas) && ResourceManager.instance.Get_Sprite(atlas, sprite) is not null,
+            "sprite" => n => g.Host.Content.LoadSprite(n) is not null,
             _ => throw new ArgumentOutOfRangeException(nameof(category)),
         };
         List<string> missing = used.Where(n => !exists(n)).ToList();
