@@ -105,6 +105,26 @@ public sealed class MessagePopupTests
     }
 
     [Theory]
+    [InlineData(2560, 1080)]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    public void The_width_root_follows_the_window_width_and_the_height_root_its_height(int width, int height)
+    {
+        using var g = Host(width: width, height: height);
+        PopUpManager pm = PopUpManager.instance!;
+        g.Step();
+        Vector2 canvas = CanvasScaling.CanvasSize(width, height);
+        RectF w = ((RectTransform)pm._width!).GetCanvasRect();
+        RectF h = ((RectTransform)pm._height!).GetCanvasRect();
+        Assert.Equal(canvas.X, w.Width, 2);
+        Assert.Equal(1080f, w.Height, 2);
+        Assert.Equal(1920f, h.Width, 2);
+        Assert.Equal(canvas.Y, h.Height, 2);
+        Assert.Equal(canvas.Y / 2f, w.Y + w.Height / 2f, 2);
+        Assert.Equal(canvas.X / 2f, h.X + h.Width / 2f, 2);
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(2560, 1080)]
     [InlineData(1080, 1920)]
