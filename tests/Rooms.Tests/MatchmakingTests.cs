@@ -126,6 +126,15 @@ public sealed class MatchmakingTests : IDisposable
         Pump.Until(() => c.Calls.Count("joinFailed") == 2, c);
         Assert.Equal(RoomFailureReason.RoomNotFound, c.Calls.LastFailure);
 
+        var d = _server.Connected();
+        Assert.True(d.Client.CreateRoom("Shut", new RoomOptions { IsOpen = false }));
+        Pump.Until(() => d.Client.InRoom, d);
+        Assert.True(c.Client.JoinRoom("Shut"));
+        Pump.Until(() => c.Calls.Count("joinFailed") == 3, c, d);
+        Assert.Equal(RoomFailureReason.RoomClosed, c.Calls.LastFailure);
+        Assert.True(c.Client.JoinRandom());
+        Pump.Until(() => c.Calls.Count("joinRandomFailed") == 1, c, d);
+
         Assert.True(c.Client.CreateRoom("Big", new RoomOptions { MaxPlayers = 17 }));
         Pump.Until(() => c.Calls.Count("createFailed") == 2, c);
         Assert.Equal(RoomFailureReason.InvalidOptions, c.Calls.LastFailure);

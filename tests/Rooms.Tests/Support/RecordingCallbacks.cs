@@ -6,7 +6,13 @@ namespace Cratefall.Rooms.Tests.Support;
 /// <summary>Records every callback as a line ("joined A", "left #2", ...) plus the typed payloads tests inspect.</summary>
 internal sealed class RecordingCallbacks : IRoomCallbacks
 {
-    public List<string> Events { get; } = [];
+    private readonly List<string> _events = [];
+
+    /// <summary>Every callback line; reading it also records that callbacks came on the caller's thread.</summary>
+    public List<string> Events => _events;
+
+    /// <summary>Threads callbacks were raised on; must only ever be the thread that calls Service().</summary>
+    public HashSet<int> Threads { get; } = [];
 
     public List<NetworkObject> Spawned { get; } = [];
 
@@ -28,13 +34,13 @@ internal sealed class RecordingCallbacks : IRoomCallbacks
 
     public int Count(string prefix) => Events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal));
 
-    public void OnConnectedToMaster() => Events.Add("master");
+    public void OnConnectedToMaster() => Add("master");
 
     public void OnDisconnected(DisconnectCause cause, string message)
     {
         Disconnect = cause;
         DisconnectMessage = message;
-        Events.Add("disconnected " + cause + (cause is DisconnectCause.NetworkError or DisconnectCause.ProtocolError ? " " + message : ""));
+        Add("disconnected " + cause + (cause is DisconnectCause.NetworkError or DisconnectCause.ProtocolError ? " " + message : ""));
     }
 
     public void OnJoinRandomFailed(RoomFailureReason reason, string message) => Fail("joinRandomFailed", reason, message);
@@ -45,46 +51,56 @@ internal sealed class RecordingCallbacks : IRoomCallbacks
 
     public void OnRequestFailed(RoomOperation operation, RoomFailureReason reason, string message) => Fail("requestFailed " + operation, reason, message);
 
-    public void OnJoinedRoom(Room room) => Events.Add("joined " + room.Name);
+    public void OnJoinedRoom(Room room) => Add("joined " + room.Name);
 
-    public void OnLeftRoom() => Events.Add("leftRoom");
+    public void OnLeftRoom() => Add("leftRoom");
 
-    public void OnParticipantEntered(Participant participant) => Events.Add("entered " + participant);
+    public void OnParticipantEntered(Participant participant) => Add("entered " + participant);
 
-    public void OnParticipantLeft(Participant participant) => Events.Add("left " + participant);
+    public void OnParticipantLeft(Participant participant) => Add("left " + participant);
 
-    public void OnMasterSwitched(Participant newMaster) => Events.Add("master " + newMaster);
+    public void OnMasterSwitched(Participant newMaster) => Add("master " + newMaster);
 
     public void OnPropertiesUpdated(Participant participant, IReadOnlyList<string> changedKeys)
     {
         PropertyUpdates.Add((participant.ActorNumber, changedKeys.ToArray()));
-        Events.Add("props " + participant);
+        Add("props " + participant);
     }
 
     public void OnObjectSpawned(NetworkObject obj)
     {
         Spawned.Add(obj);
-        Events.Add("spawned " + obj.TemplatePath);
+        Add("spawned " + obj.TemplatePath);
     }
 
     public void OnObjectDestroyed(NetworkObject obj)
     {
         Destroyed.Add(obj);
-        Events.Add("destroyed " + obj.TemplatePath);
+        Add("destroyed " + obj.TemplatePath);
     }
 
-    public void OnViewStateReceived(NetworkObject obj, int viewId, ReadOnlySpan<byte> state) => States.Add((viewId, state.ToArray()));
+    public void OnViewStateReceived(NetworkObject obj, int viewId, ReadOnlySpan<byte> state)
+    {
+        Threads.Add(Environment.CurrentManagedThreadId);
+        States.Add((viewId, state.ToArray()));
+    }
 
     public void OnRpcReceived(NetworkObject obj, int viewId, Participant? sender, string method, object?[] args)
     {
         Rpcs.Add((viewId, sender?.ActorNumber ?? 0, method, args));
-        Events.Add("rpc " + method);
+        Add("rpc " + method);
+    }
+
+    private void Add(string line)
+    {
+        Threads.Add(Environment.CurrentManagedThreadId);
+        _events.Add(line);
     }
 
     private void Fail(string what, RoomFailureReason reason, string message)
     {
         LastFailure = reason;
         LastFailureMessage = message;
-        Events.Add(what + " " + reason);
+        Add(what + " " + reason);
     }
 }

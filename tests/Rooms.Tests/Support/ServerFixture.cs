@@ -6,6 +6,7 @@ namespace Cratefall.Rooms.Tests.Support;
 internal sealed class ServerFixture : IDisposable
 {
     private readonly List<Player> _players = [];
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
 
     public ServerFixture(RoomServerOptions? options = null)
     {
@@ -43,6 +44,12 @@ internal sealed class ServerFixture : IDisposable
         foreach (var p in _players)
         {
             p.Dispose();
+            // Callbacks come only from Service(), which every test calls on its own thread.
+            Assert.True(p.Calls.Threads.Count <= 1, "callbacks were raised on more than one thread");
+            if (p.Calls.Threads.Count == 1)
+            {
+                Assert.Equal(_ownerThread, p.Calls.Threads.Single());
+            }
         }
         Server.Dispose();
         if (Environment.GetEnvironmentVariable("ROOMS_TEST_LOG") is { } path)
