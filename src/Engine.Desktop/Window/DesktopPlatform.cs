@@ -36,6 +36,11 @@ public sealed class DesktopPlatform : IPlatform
         {
             throw new InvalidOperationException("Only one desktop window can be open at a time.");
         }
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Interlocked.Exchange(ref _open, 0);
+            throw new InvalidOperationException($"No window can be opened: {problem}.");
+        }
         _options = options;
         WindowSettings stored = WindowSettingsStore.Load(options.DataDir);
         (int w, int h) = options.Size ?? (stored.Width, stored.Height);

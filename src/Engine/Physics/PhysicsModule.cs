@@ -34,6 +34,7 @@ public sealed class PhysicsModule : IEngineModule
     private readonly List<CollisionRecord> _events = new();
     private readonly List<BoxCollider> _boxes = new();
     private readonly Collision2D _delivered = new();
+    private bool _continuous = true;
 
     public PhysicsModule(EngineHost host)
     {
@@ -51,6 +52,21 @@ public sealed class PhysicsModule : IEngineModule
     {
         get => new(_world.Gravity.X, _world.Gravity.Y);
         set => _world.Gravity = new AetherVector2(value.X, value.Y);
+    }
+
+    /// <summary>
+    /// Sweep moving bodies against static and kinematic ones between steps, so fast bodies cannot pass
+    /// through thin colliders (on by default). Off saves time and the sweep's allocations; the game's bodies
+    /// move well under a collider's size per step.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set
+        {
+            _continuous = value;
+            foreach (Body b in _world.BodyList) { b.IgnoreCCD = !value; }
+        }
     }
 
     /// <summary>Bodies in the simulation (rigidbodies and static colliders' own bodies).</summary>
@@ -177,7 +193,8 @@ public sealed class PhysicsModule : IEngineModule
         for (int i = 0; i < _pendingBodies.Count; i++)
         {
             Rigidbody2D rb = _pendingBodies[i];
-            if (rb.Body is not null || rb.IsDestroyed || !rb.IsActiveAndEnabled)
+            // A body destroyed in the frame it was made (a remote copy dropping its body) never simulates.
+            if (rb.Body is not null || rb.IsDestroyed || rb.DestroyRequested || !rb.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -186,6 +203,7 @@ public sealed class PhysicsModule : IEngineModule
             float rot = t.RotationZ;
             Body body = _world.CreateBody(new AetherVector2(p.X, p.Y), rot * (MathF.PI / 180f), Rigidbody2D.ToAether(rb.BodyType));
             rb.ConfigureNewBody(body);
+            body.IgnoreCCD = !_continuous;
             rb.SyncedPosition = p;
             rb.SyncedRotation = rot;
             rb.PreviousPose = rb.CurrentPose = new Vector2(p.X, p.Y);
@@ -219,7 +237,7 @@ public sealed class PhysicsModule : IEngineModule
         Detach(c);
         Rigidbody2D? rb = c.SceneObject.GetComponent<Rigidbody2D>();
         Transform t = c.Transform;
-        if (rb is not null && rb.Body is not null && rb.IsActiveAndEnabled)
+        if (rb is not null && rb.Body is not null && rb.IsActiveAndEnabled && !rb.DestroyRequested)
         {
             c.Body = rb.Body;
             c.Rigidbody = rb;
@@ -231,6 +249,7 @@ public sealed class PhysicsModule : IEngineModule
             Vector3 p = t.Position;
             float rot = t.RotationZ;
             c.Body = _world.CreateBody(new AetherVector2(p.X, p.Y), rot * (MathF.PI / 180f), AetherBodyType.Static);
+            c.Body.IgnoreCCD = !_continuous;
             c.OwnsBody = true;
             c.SyncedPosition = p;
             c.SyncedRotation = rot;

@@ -192,6 +192,17 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal(new WindowSettings(800, 600, true), WindowSettingsStore.Load(_data));
     }
 
+    [WindowFact]
+    public void A_display_that_answers_passes_the_probe_and_one_that_does_not_is_named()
+    {
+        string display = DisplayServer.Ensure();
+
+        Assert.Null(DisplayProbe.Problem(display));
+        string? problem = DisplayProbe.Problem(":247");
+        Assert.NotNull(problem);
+        Assert.Contains(":247", problem);
+    }
+
     private static void Steps(EngineHost host, int frames)
     {
         for (int i = 0; i < frames; i++) { host.Step(1f / 60f); }

@@ -148,6 +148,39 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void A_body_destroyed_in_the_frame_it_was_made_never_simulates()
+    {
+        SceneObject copy = _scene.Box("RemoteCopy", new Vector2(0, 3));
+        EngineObject.Destroy(copy.GetComponent<Rigidbody2D>());
+
+        _scene.Host.RunFor(1f);
+
+        Assert.Equal(new Vector3(0, 3, 0), copy.Transform.Position);
+        SceneObject faller = _scene.Box("Faller", new Vector2(0, 6));
+        _scene.Host.RunFor(2f);
+        Assert.InRange(faller.Transform.Position.Y, 3.99f, 4.01f);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Continuous_collision_stops_fast_bodies_at_thin_colliders_and_can_be_switched_off(bool continuous, bool stopped)
+    {
+        _scene.Module.ContinuousCollision = continuous;
+        SceneObject wall = SceneObject.Create("Wall");
+        wall.Transform.Position = new Vector3(5f, 0f, 0f);
+        wall.AddComponent<BoxCollider2D>().Size = new Vector2(0.1f, 4f);
+        SceneObject bullet = _scene.Box("Bullet", Vector2.Zero, size: new Vector2(0.2f, 0.2f));
+        Rigidbody2D rb = bullet.GetComponent<Rigidbody2D>()!;
+        rb.GravityScale = 0f;
+        rb.Velocity = new Vector2(90f, 0f); // 1.8 units per step
+
+        _scene.Host.RunFor(0.3f);
+
+        Assert.True(stopped == bullet.Transform.Position.X < 5f, $"x = {bullet.Transform.Position.X}, v = {rb.Velocity}");
+    }
+
+    [Fact]
     public void Mirroring_an_object_keeps_its_collider_on_the_right_side()
     {
         _scene.Ground(top: 0f);
