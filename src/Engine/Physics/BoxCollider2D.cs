@@ -1,4 +1,6 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -20,9 +22,23 @@ public sealed class BoxCollider2D : Collider2D
 
     internal override Fixture? CreateFixture(Body body, Vector3 scale, float skin)
     {
-        float w = MathF.Max(MinExtent, MathF.Abs(_size.X * scale.X) - 2f * skin);
-        float h = MathF.Max(MinExtent, MathF.Abs(_size.Y * scale.Y) - 2f * skin);
-        var offset = new AetherVector2(Offset.X * scale.X, Offset.Y * scale.Y);
+        (float w, float h, AetherVector2 offset) = Extents(scale, skin);
         return body.CreateRectangle(w, h, 1f, offset);
     }
+
+    internal override bool ReshapeFixture(Fixture fixture, Vector3 scale, float skin)
+    {
+        if (fixture.Shape is not PolygonShape polygon)
+        {
+            return false;
+        }
+        (float w, float h, AetherVector2 offset) = Extents(scale, skin);
+        polygon.Vertices = PolygonTools.CreateRectangle(w / 2f, h / 2f, offset, 0f);
+        return true;
+    }
+
+    private (float Width, float Height, AetherVector2 Offset) Extents(Vector3 scale, float skin) => (
+        MathF.Max(MinExtent, MathF.Abs(_size.X * scale.X) - 2f * skin),
+        MathF.Max(MinExtent, MathF.Abs(_size.Y * scale.Y) - 2f * skin),
+        new AetherVector2(Offset.X * scale.X, Offset.Y * scale.Y));
 }

@@ -23,14 +23,22 @@ public abstract class Collider2D : Behaviour
     public float Friction
     {
         get => _friction;
-        set { _friction = value; ShapeDirty = true; }
+        set
+        {
+            _friction = value;
+            if (Fixture is not null) { Fixture.Friction = value; }
+        }
     }
 
     /// <summary>Restitution, 0 (no bounce) to 1.</summary>
     public float Bounciness
     {
         get => _bounciness;
-        set { _bounciness = value; ShapeDirty = true; }
+        set
+        {
+            _bounciness = value;
+            if (Fixture is not null) { Fixture.Restitution = value; }
+        }
     }
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
@@ -72,4 +80,10 @@ public abstract class Collider2D : Behaviour
     /// null for a collider without a shape (it then takes no part in the simulation).
     /// </summary>
     internal virtual Fixture? CreateFixture(Body body, Vector3 scale, float skin) => null;
+
+    /// <summary>
+    /// Reshapes the existing fixture in place (size, offset or scale changed), so contacts in progress
+    /// continue instead of beginning again. False when the shape cannot be changed in place.
+    /// </summary>
+    internal virtual bool ReshapeFixture(Fixture fixture, Vector3 scale, float skin) => false;
 }

@@ -281,6 +281,25 @@ public sealed class PhysicsModule : IEngineModule
         ApplyLayer(c);
     }
 
+    /// <summary>A mirrored or resized collider keeps its contacts (no new collision-begin for a turn on the ground).</summary>
+    private void Reshape(Collider2D c, Vector3 scale)
+    {
+        if (c.Fixture is null || !c.ReshapeFixture(c.Fixture, scale, SkinCompensation))
+        {
+            BuildFixture(c, scale);
+        }
+        else
+        {
+            Body body = c.Body!;
+            AetherVector2 p = body.Position;
+            body.SetTransformIgnoreContacts(ref p, body.Rotation); // refreshes the broad-phase box
+            if (body.BodyType != AetherBodyType.Static) { body.Awake = true; }
+            c.AppliedScale = scale;
+            c.ShapeDirty = false;
+        }
+        c.Rigidbody?.ApplyMass();
+    }
+
     private void ApplyLayer(Collider2D c)
     {
         int layer = c.SceneObject.Layer;
@@ -386,13 +405,9 @@ public sealed class PhysicsModule : IEngineModule
             Vector3 scale = t.LossyScale;
             if (c.ShapeDirty || scale != c.AppliedScale)
             {
-                BuildFixture(c, scale);
-                c.Rigidbody?.ApplyMass();
+                Reshape(c, scale);
             }
-            else
-            {
-                ApplyLayer(c);
-            }
+            ApplyLayer(c);
             if (c.OwnsBody)
             {
                 Vector3 p = t.Position;

@@ -181,6 +181,27 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void Turning_or_resizing_on_the_ground_does_not_begin_the_ground_contact_again()
+    {
+        _scene.Ground();
+        SceneObject avatar = _scene.Box("Avatar", new Vector2(0, 1), tag: "Player");
+        _scene.Host.RunFor(1f);
+        CollisionLog log = avatar.GetComponent<CollisionLog>()!;
+        Assert.Single(log.Entries);
+
+        for (int i = 0; i < 6; i++)
+        {
+            avatar.Transform.LocalScale = new Vector3(i % 2 == 0 ? -1f : 1f, 1f, 1f);
+            _scene.Host.RunFor(0.1f);
+        }
+        avatar.GetComponent<BoxCollider2D>()!.Size = new Vector2(2f, 1f);
+        _scene.Host.RunFor(0.5f);
+
+        Assert.Single(log.Entries);
+        Assert.InRange(avatar.Transform.Position.Y, 0.49f, 0.51f);
+    }
+
+    [Fact]
     public void Mirroring_an_object_keeps_its_collider_on_the_right_side()
     {
         _scene.Ground(top: 0f);
