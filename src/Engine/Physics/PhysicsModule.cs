@@ -33,6 +33,7 @@ public sealed class PhysicsModule : IEngineModule
     private readonly List<Collider2D> _pendingColliders = new();
     private readonly List<CollisionRecord> _events = new();
     private readonly List<BoxCollider> _boxes = new();
+    private readonly List<FixedStepInterpolator> _interpolators = new();
     private readonly Collision2D _delivered = new();
     private bool _continuous = true;
 
@@ -125,6 +126,10 @@ public sealed class PhysicsModule : IEngineModule
 
     internal void AddBox(BoxCollider b) => _boxes.Add(b);
 
+    internal void AddInterpolator(FixedStepInterpolator i) => _interpolators.Add(i);
+
+    internal void RemoveInterpolator(FixedStepInterpolator i) => _interpolators.Remove(i);
+
     internal void RemoveBox(BoxCollider b) => _boxes.Remove(b);
 
     private static void AddPending<T>(List<T> list, T item)
@@ -141,6 +146,12 @@ public sealed class PhysicsModule : IEngineModule
         _world.Step(dt);
         StepCount++;
         SyncFromWorld();
+        for (int i = 0; i < _interpolators.Count; i++)
+        {
+            FixedStepInterpolator f = _interpolators[i];
+            f.Previous = f.Current;
+            f.Current = f.Transform.Position;
+        }
     }
 
     public void AfterFixedStep()
@@ -472,6 +483,18 @@ public sealed class PhysicsModule : IEngineModule
     public void LateUpdate(float dt)
     {
         float alpha = Time.FixedInterpolation;
+        for (int i = 0; i < _interpolators.Count; i++)
+        {
+            FixedStepInterpolator f = _interpolators[i];
+            Transform t = f.Transform;
+            if (f.Previous == f.Current || t.Position != f.Current)
+            {
+                continue; // still, or moved outside the physics steps: show it where it is
+            }
+            t.Position = Vector3.Lerp(f.Previous, f.Current, alpha);
+            f.Drawn = t.Position;
+            f.ShowsInterpolated = true;
+        }
         for (int i = 0; i < _bodies.Count; i++)
         {
             Rigidbody2D rb = _bodies[i];
@@ -498,6 +521,15 @@ public sealed class PhysicsModule : IEngineModule
     /// <summary>After drawing, the transforms get their simulated poses back for the next frame's code.</summary>
     public void EndOfFrame()
     {
+        for (int i = 0; i < _interpolators.Count; i++)
+        {
+            FixedStepInterpolator f = _interpolators[i];
+            if (f.ShowsInterpolated && !f.IsDestroyed && f.Transform.Position == f.Drawn)
+            {
+                f.Transform.Position = f.Current;
+            }
+            f.ShowsInterpolated = false;
+        }
         for (int i = 0; i < _bodies.Count; i++)
         {
             Rigidbody2D rb = _bodies[i];
@@ -523,5 +555,6 @@ public sealed class PhysicsModule : IEngineModule
         _bodies.Clear();
         _colliders.Clear();
         _boxes.Clear();
+        _interpolators.Clear();
     }
 }

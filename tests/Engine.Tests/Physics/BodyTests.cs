@@ -121,6 +121,31 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void An_object_moved_in_physics_steps_is_drawn_in_step_with_interpolated_bodies()
+    {
+        SceneObject box = _scene.Box("Box", Vector2.Zero);
+        Rigidbody2D rb = box.GetComponent<Rigidbody2D>()!;
+        rb.GravityScale = 0f;
+        rb.Velocity = new Vector2(1f, 0f);
+        SceneObject follower = SceneObject.Create("Camera");
+        follower.AddComponent<StepFollower>().Target = box.Transform;
+        follower.AddComponent<FixedStepInterpolator>();
+        var gaps = new List<float>();
+        var seenByCode = new List<float>();
+        ((HeadlessPlatform)_scene.Host.Platform).Renderer = _ => gaps.Add(follower.Transform.Position.X - box.Transform.Position.X);
+        follower.AddComponent<PositionProbe>().Seen = seenByCode;
+
+        for (int i = 0; i < 30; i++) { _scene.Host.Step(1f / 60f); }
+
+        // Drawn together, the follower keeps the same distance to the body in every frame (it copies the
+        // body before each step, so it trails by one step).
+        List<float> steady = gaps.Skip(3).ToList();
+        Assert.True(steady.Max() - steady.Min() < 1e-4f, $"gaps vary: {string.Join(", ", steady)}");
+        // Code sees whole steps only.
+        Assert.All(seenByCode, x => Assert.InRange(x / 0.02f - MathF.Round(x / 0.02f), -0.01f, 0.01f));
+    }
+
+    [Fact]
     public void Values_set_before_the_first_step_are_kept_and_removing_the_body_leaves_a_static_collider()
     {
         _scene.Ground();
@@ -216,6 +241,17 @@ public sealed class BodyTests : IDisposable
 
         // The mirrored collider sits at x = -2 and catches the probe there.
         Assert.InRange(probe.Transform.Position.Y, box.Transform.Position.Y + 0.99f, box.Transform.Position.Y + 1.01f);
+    }
+}
+
+/// <summary>Copies a target's position in every physics step, the way a follow camera does.</summary>
+public sealed class StepFollower : Behaviour
+{
+    public Transform? Target { get; set; }
+
+    protected override void OnFixedUpdate()
+    {
+        if (Target is not null) { Transform.Position = Target.Position; }
     }
 }
 
