@@ -1,0 +1,179 @@
+using System.Numerics;
+using Cratefall.Engine;
+using Cratefall.Game.Tests.Support;
+using Cratefall.Rooms.Client;
+using Cratefall.Rooms.Server;
+
+namespace Cratefall.Game.Tests.Match;
+
+/// <summary>
+/// A room server on 127.0.0.1 (ephemeral port), the game joined to one room through its adapters, and the
+/// "InGame" scene loaded. Other participants are plain room clients in the same process, serviced every frame.
+/// </summary>
+internal sealed class MatchRoom : IDisposable
+{
+    public const string Version = "arena-test";
+    private readonly List<RawPeer> _peers = new();
+
+    private MatchRoom(RoomServer server, GameHost game, string room)
+    {
+        Server = server;
+        Game = game;
+        RoomName = room;
+    }
+
+    public RoomServer Server { get; }
+    public GameHost Game { get; }
+    public string RoomName { get; }
+
+    /// <summary>Joins a fresh room; with <paramref name="peersFirst"/> peers join before the game so one of them is master.</summary>
+    public static MatchRoom Start(int peersFirst = 0, bool spawners = false, int maxPlayers = 6)
+    {
+        var server = new RoomServer();
+        server.Start(0, "127.0.0.1");
+        var game = new GameHost().Boot("Lobby");
+        ServiceEndpoints.RoomsHost = "127.0.0.1";
+        ServiceEndpoints.RoomsPort = server.Port;
+        string room = "R" + Guid.NewGuid().ToString("N")[..8];
+        var m = new MatchRoom(server, game, room);
+        for (int i = 0; i < peersFirst; i++)
+        {
+            m.AddPeer(maxPlayers);
+        }
+        Net.GameVersion = Version;
+        Net.ConnectUsingSettings();
+        m.RunUntil(() => Net.IsConnectedAndReady, "connect");
+        Net.JoinOrCreateRoom(room, new RoomOptions { MaxPlayers = (byte)maxPlayers });
+        m.RunUntil(() => Net.InRoom, "join");
+        Global._bPlayEff = true;
+        Net.LoadLevel("InGame");
+        m.Step();
+        m.Step();
+        if (!spawners)
+        {
+            if (BlockManager.instance != null) { BlockManager.instance.Enabled = false; }
+            if (HumanManager.instance != null) { HumanManager.instance.Enabled = false; }
+            // What the spawners made on their first frame goes, so each test starts with an empty arena.
+            m.RunFor(0.2f);
+            foreach (WorldUnit u in All<WorldUnit>().Where(u => u is Ob_Block or Human))
+            {
+                Net.Destroy(u.SceneObject);
+            }
+            m.RunUntil(() => !All<WorldUnit>().Any(u => u is Ob_Block or Human), "an empty arena");
+        }
+        return m;
+    }
+
+    public RawPeer AddPeer(int maxPlayers = 6)
+    {
+        var peer = new RawPeer(Server.Port, Version);
+        _peers.Add(peer);
+        RunUntil(() => peer.Client.InLobby, "peer connect");
+        peer.Client.JoinOrCreateRoom(RoomName, new Cratefall.Rooms.Client.RoomOptions { MaxPlayers = maxPlayers });
+        RunUntil(() => peer.Client.InRoom, "peer join");
+        return peer;
+    }
+
+    public RawPeer Peer(int index) => _peers[index];
+
+    public void Step(float dt = 1 / 60f)
+    {
+        foreach (RawPeer p in _peers)
+        {
+            p.Client.Service();
+        }
+        Game.Step(dt);
+        // The room traffic runs on the real clock (the send rate is 60 a second); let some of it pass per frame.
+        Thread.Sleep(2);
+    }
+
+    public void RunFor(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds * 60f);
+        for (int i = 0; i < frames; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails after 10 s of game time.</summary>
+    public void RunUntil(Func<bool> condition, string what, float maxSeconds = 10f)
+    {
+        for (int i = 0; i < maxSeconds * 60 && !condition(); i++)
+        {
+            Step();
+        }
+        Assert.True(condition(), "timed out waiting for " + what);
+    }
+
+    /// <summary>The avatar the match manager spawns, if it does so within a second.</summary>
+    public Player? WaitForOwnAvatar()
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 1 && Player.instance == null)
+        {
+            Step();
+        }
+        if (Player.instance != null)
+        {
+            // Past its first frame: colour, skin and protection are applied.
+            Step();
+        }
+        return Player.instance;
+    }
+
+    /// <summary>Publishes the slot and skin and spawns the local avatar as the match manager does.</summary>
+    public Player SpawnLocalAvatar(int idx = 0, Skin_Type skin = Skin_Type.Skin_1)
+    {
+        // The match manager may already be spawning it.
+        Player? spawned = WaitForOwnAvatar();
+        if (spawned != null)
+        {
+            return spawned;
+        }
+        Net.LocalPlayer!.SetCustomProperties(new Dictionary<string, int> { [Constant.KEY_INDEX] = idx, [Constant.KEY_SKIN] = (int)skin });
+        RunUntil(() => Net.LocalPlayer!.CustomProperties.ContainsKey(Constant.KEY_INDEX), "own i");
+        Net.Instantiate("Prefab/Chr/Chr_1", Vector3.Zero);
+        RunUntil(() => Player.instance != null, "own avatar");
+        Step();
+        return Player.instance!;
+    }
+
+    /// <summary>Makes a room object spawn and waits until it exists here.</summary>
+    public T SpawnRoomObject<T>(string template, Vector3? at = null) where T : Component
+    {
+        var before = new HashSet<T>(All<T>());
+        Net.InstantiateRoomObject(template, Vector3.Zero);
+        T? made = null;
+        RunUntil(() => (made = All<T>().FirstOrDefault(x => !before.Contains(x))) != null, "spawn of " + template);
+        if (at is { } p)
+        {
+            made!.Transform.Position = p;
+        }
+        return made!;
+    }
+
+    public static List<T> All<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (SceneObject root in EngineHost.Current.World.Roots)
+        {
+            found.AddRange(root.GetComponentsInChildren<T>());
+        }
+        return found;
+    }
+
+    public void Dispose()
+    {
+        foreach (RawPeer p in _peers)
+        {
+            p.Dispose();
+        }
+        if (Net.IsConnected)
+        {
+            Net.Disconnect();
+        }
+        Game.Dispose();
+        Server.Dispose();
+    }
+}

@@ -1,0 +1,75 @@
+using Cratefall.Engine;
+
+namespace Cratefall.Game.Tests.Match;
+
+public sealed class RankingTests
+{
+    private static InGameRank Rank() => SceneObject.Find("Rank")!.GetComponent<InGameRank>()!;
+
+    /// <summary>Row k's record as "idx:time", "-" when hidden.</summary>
+    private static string[] Rows(InGameRank rank) =>
+        rank._listElement.Select(r => r.SceneObject.ActiveSelf ? $"{r._idx}:{r._tRecord!.Value}" : "-").ToArray();
+
+    private static List<RankRecord> Records(string spec) =>
+        spec.Length == 0 ? new() : spec.Split(',').Select(p => p.Split(':')).Select(a => new RankRecord(int.Parse(a[0]), int.Parse(a[1]))).ToList();
+
+    [Theory]
+    // nobody has survived a full second
+    [InlineData("", 0, "-|-|-|-")]
+    // two records: rows 0 and 1
+    [InlineData("0:4,1:9", 0, "1:9s|0:4s|-|-")]
+    // exactly three: row 3 hidden whatever the local place
+    [InlineData("0:4,1:9,2:6", 5, "1:9s|2:6s|0:4s|-")]
+    // five, local third: no own row
+    [InlineData("0:40,1:50,2:30,3:20,4:10", 2, "1:50s|0:40s|2:30s|-")]
+    // five, local fifth: own row shows it
+    [InlineData("0:40,1:50,2:30,3:20,4:10", 4, "1:50s|0:40s|2:30s|4:10s")]
+    // more than three records and none of them the local participant's: no 0-second row in slot 0's colour
+    [InlineData("0:40,1:50,2:30,3:20", 5, "1:50s|0:40s|2:30s|-")]
+    [InlineData("0:40,1:50,2:30,3:20", -1, "1:50s|0:40s|2:30s|-")]
+    public void The_panel_shows_the_top_three_and_the_own_row_below_them(string records, int my, string expected)
+    {
+        using MatchRoom m = MatchRoom.Start();
+        InGameRank rank = Rank();
+        rank.Show(Records(records), my);
+        Assert.Equal(expected.Split('|'), Rows(rank));
+    }
+
+    [Fact]
+    public void Row_colours_come_from_the_slot_and_the_time_reads_as_seconds()
+    {
+        using MatchRoom m = MatchRoom.Start();
+        InGameRank rank = Rank();
+        rank.Show(Records("3:42"), 3);
+        InGameRankElement row = rank._listElement[0];
+        Assert.Equal((Color)ClientData.Get().Colors[3], row._image!.Color);
+        Assert.Equal("42s", row._tRecord!.Value);
+        Assert.Equal(3, row._idx);
+    }
+
+    [Fact]
+    public void The_panel_follows_the_players_properties_once_a_second_and_drops_the_dead()
+    {
+        using MatchRoom m = MatchRoom.Start();
+        InGameRank rank = Rank();
+        // Only the others count here: the own avatar (if the match manager spawned one) leaves the ranking.
+        Player? own = m.WaitForOwnAvatar();
+        if (own != null)
+        {
+            Net.Destroy(own.SceneObject);
+        }
+        m.RunFor(0.2f);
+        Net.LocalPlayer!.SetCustomProperties(new Dictionary<string, int> { ["i"] = 0, ["s"] = 0 });
+        m.RunFor(1.2f);
+        Assert.Equal(new[] { "-", "-", "-", "-" }, Rows(rank));
+        RawPeer a = m.AddPeer();
+        RawPeer b = m.AddPeer();
+        a.Client.SetProperties(new Dictionary<string, int> { ["i"] = 1, ["s"] = 12 });
+        b.Client.SetProperties(new Dictionary<string, int> { ["i"] = 2, ["s"] = 7 });
+        m.RunFor(1.2f);
+        Assert.Equal(new[] { "1:12s", "2:7s", "-", "-" }, Rows(rank));
+        a.Client.SetProperties(new Dictionary<string, int> { ["s"] = 0 });
+        m.RunFor(1.2f);
+        Assert.Equal(new[] { "2:7s", "-", "-", "-" }, Rows(rank));
+    }
+}
