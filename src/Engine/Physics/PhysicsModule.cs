@@ -375,7 +375,13 @@ public sealed class PhysicsModule : IEngineModule
             Transform t = rb.Transform;
             Vector3 p = t.Position;
             float rot = t.RotationZ;
-            if (p != rb.SyncedPosition || rot != rb.SyncedRotation)
+            if ((p != rb.SyncedPosition || rot != rb.SyncedRotation) && !Finite(p, rot, rb))
+            {
+                WritePose(rb, rb.CurrentPose, rb.CurrentAngle);
+                rb.SyncedPosition = t.Position;
+                rb.SyncedRotation = t.RotationZ;
+            }
+            else if (p != rb.SyncedPosition || rot != rb.SyncedRotation)
             {
                 // Moved by code: teleport, no interpolation across the jump.
                 var ap = new AetherVector2(p.X, p.Y);
@@ -423,7 +429,11 @@ public sealed class PhysicsModule : IEngineModule
             {
                 Vector3 p = t.Position;
                 float rot = t.RotationZ;
-                if (p != c.SyncedPosition || rot != c.SyncedRotation)
+                if ((p != c.SyncedPosition || rot != c.SyncedRotation) && !Finite(p, rot, c))
+                {
+                    t.Position = c.SyncedPosition;
+                }
+                else if (p != c.SyncedPosition || rot != c.SyncedRotation)
                 {
                     WakeTouching(c.Body);
                     var ap = new AetherVector2(p.X, p.Y);
@@ -433,6 +443,17 @@ public sealed class PhysicsModule : IEngineModule
                 }
             }
         }
+    }
+
+    /// <summary>A pose that is not a number would poison the solver for every body it touches; it is refused.</summary>
+    private static bool Finite(Vector3 p, float rot, Component owner)
+    {
+        if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(rot))
+        {
+            return true;
+        }
+        Log.Warning($"'{owner.Name}' was moved to an invalid position {p}; it is put back where its body is.");
+        return false;
     }
 
     private void SyncFromWorld()

@@ -52,6 +52,11 @@ public sealed class Rigidbody2D : Behaviour
         get => Body is null ? _velocity : ToNumerics(Body.LinearVelocity);
         set
         {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+            {
+                Log.Warning($"'{Name}': invalid velocity {value} ignored.");
+                return;
+            }
             _velocity = value;
             if (Body is not null && _bodyType != RigidbodyType2D.Static)
             {

@@ -227,6 +227,25 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void Invalid_positions_and_velocities_are_refused_and_the_world_keeps_running()
+    {
+        _scene.Ground();
+        SceneObject box = _scene.Box("Box", new Vector2(0, 2));
+        SceneObject other = _scene.Box("Other", new Vector2(3, 2));
+        _scene.Host.RunFor(0.5f);
+
+        box.Transform.Position = new Vector3(float.NaN, 1f, 0f);
+        other.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(float.PositiveInfinity, 0f);
+        _scene.Host.RunFor(1.5f);
+
+        Assert.InRange(other.Transform.Position.Y, 0.49f, 0.51f);
+        Assert.InRange(other.Transform.Position.X, 2.99f, 3.01f);
+        Assert.InRange(box.GetComponent<Rigidbody2D>()!.Position.Y, 0.49f, 0.51f);
+        Assert.Equal(new Vector3(0f, box.GetComponent<Rigidbody2D>()!.Position.Y, 0f), box.Transform.Position);
+        Assert.Empty(_scene.Errors);
+    }
+
+    [Fact]
     public void Mirroring_an_object_keeps_its_collider_on_the_right_side()
     {
         _scene.Ground(top: 0f);
