@@ -9,6 +9,11 @@ internal static class BotHost
 {
     public static int Run(int port, int count, int threads, int warmupSeconds, int measureSeconds, string prefix, int loopMs)
     {
+        if (Environment.GetEnvironmentVariable("ROOMS_BENCH_PRIORITY") == "1")
+        {
+            // Bots are the load, not what is measured: they yield to the server.
+            Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.BelowNormal;
+        }
         var settings = new RoomClientSettings
         {
             Port = port,

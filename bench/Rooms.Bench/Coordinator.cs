@@ -31,7 +31,8 @@ internal static class Coordinator
 
     private static LevelResult RunLevel(int bots, int procs, int threads, int warmup, int seconds, int loopMs)
     {
-        using var server = new RoomServer(new RoomServerOptions { DisconnectTimeoutMs = 10_000, MaxFramesPerSecond = 100_000, SingleThreadedTransport = Environment.GetEnvironmentVariable("ROOMS_BENCH_SINGLE") == "1" });
+        using var server = new RoomServer(new RoomServerOptions { DisconnectTimeoutMs = 10_000, MaxFramesPerSecond = 100_000, SingleThreadedTransport = Environment.GetEnvironmentVariable("ROOMS_BENCH_SINGLE") == "1",
+            TickIntervalMs = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_BENCH_TICK_MS"), out var t) ? t : 1 });
         var probe = server.Engine.EnableProbe();
         server.Start(0, "127.0.0.1");
         Console.WriteLine($"server on port {server.Port}");
