@@ -21,36 +21,36 @@ internal sealed class XDisplay : IDisposable
             d.Name = current;
             return d;
         }
-        for (int n = 161; n < 200; n++)
+        // Xvfb picks a free display and names it once it accepts clients; the shell around it stops
+        // the server if this process dies without cleaning up.
+        string script = $"Xvfb -displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp -noreset 2>/dev/null & x=$!; "
+            + "trap 'kill $x; exit 0' TERM; "
+            + $"while kill -0 {Environment.ProcessId} 2>/dev/null && kill -0 $x 2>/dev/null; do sleep 0.5; done; kill $x 2>/dev/null";
+        var p = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", script]) { UseShellExecute = false, RedirectStandardOutput = true })!;
+        string? line = null;
+        var reader = new Thread(() => line = p.StandardOutput.ReadLine()) { IsBackground = true };
+        reader.Start();
+        if (!reader.Join(TimeSpan.FromSeconds(15)) || !int.TryParse(line, out int n))
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) { continue; }
-            var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            })!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var wait = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(10)) { Thread.Sleep(50); }
-            if (p.HasExited) { p.Dispose(); continue; }
-            d._xvfb = p;
-            d.Name = $":{n}";
-            Environment.SetEnvironmentVariable("DISPLAY", d.Name);
-            _ = SetEnv("DISPLAY", d.Name, 1);
-            return d;
+            _ = Kill(p.Id, 15);
+            throw new InvalidOperationException("No DISPLAY and Xvfb did not start.");
         }
-        throw new InvalidOperationException("No DISPLAY and Xvfb did not start.");
+        d._xvfb = p;
+        d.Name = $":{n}";
+        Environment.SetEnvironmentVariable("DISPLAY", d.Name);
+        _ = SetEnv("DISPLAY", d.Name, 1);
+        return d;
     }
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); }
+        if (_xvfb is { HasExited: false }) { _ = Kill(_xvfb.Id, 15); }
         _xvfb?.Dispose();
     }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int Kill(int pid, int signal);
 
     [DllImport("libc", EntryPoint = "setenv")]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]

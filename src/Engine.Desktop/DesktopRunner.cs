@@ -25,7 +25,17 @@ public static class DesktopRunner
             Log.Error(e.Message);
             return 1;
         }
-        using EngineHost host = new(options, platform);
+        EngineHost created;
+        try
+        {
+            created = new EngineHost(options, platform);
+        }
+        catch
+        {
+            platform.Dispose();
+            throw;
+        }
+        using EngineHost host = created;
         platform.Attach(host);
         configure?.Invoke(host);
         try

@@ -12,12 +12,20 @@ internal static partial class DisplayProbe
     public static string? Problem() =>
         OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? Problem(Environment.GetEnvironmentVariable("DISPLAY")) : null;
 
-    /// <summary>Null when the X display <paramref name="display"/> (null: the default) answers, else why not.</summary>
-    public static string? Problem(string? display)
+    /// <summary>
+    /// Null when the X display <paramref name="display"/> (null: the default) answers, else why not.
+    /// A server that is resetting (its last client just left) refuses for a moment, so it is asked a few times.
+    /// </summary>
+    public static string? Problem(string? display, int attempts = 5)
     {
         try
         {
-            IntPtr connection = XOpenDisplay(string.IsNullOrEmpty(display) ? null : display);
+            IntPtr connection = IntPtr.Zero;
+            for (int i = 0; i < attempts && connection == IntPtr.Zero; i++)
+            {
+                if (i > 0) { Thread.Sleep(100); }
+                connection = XOpenDisplay(string.IsNullOrEmpty(display) ? null : display);
+            }
             if (connection == IntPtr.Zero)
             {
                 return string.IsNullOrEmpty(display)

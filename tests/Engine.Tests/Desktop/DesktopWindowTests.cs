@@ -193,12 +193,41 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_runner_boots_runs_for_the_time_asked_writes_the_screenshot_and_stores_the_window()
+    {
+        DisplayServer.Ensure();
+        Directory.CreateDirectory(Path.Combine(_content, "Scenes"));
+        File.WriteAllText(Path.Combine(_content, "Scenes", "Probe.json"), "{ \"kind\": \"scene\", \"roots\": [] }");
+        string shot = Path.Combine(_data, "shots", "runner.png");
+        int exit = -1, missingScene = -1;
+        float ranFor = 0;
+        using var log = new LogCapture();
+
+        WindowThread.Run(() =>
+        {
+            var options = new EngineOptions { ContentRoot = _content, DataDir = _data };
+            exit = DesktopRunner.Run(options, "Probe", quitAfter: 1.0f, screenshotFile: shot, screenshotAt: 0.3f);
+            ranFor = Time.RealtimeSinceStart;
+            missingScene = DesktopRunner.Run(options, "Nowhere", quitAfter: 1.0f);
+        }, TimeSpan.FromSeconds(60));
+
+        Assert.Equal(0, exit);
+        Assert.InRange(ranFor, 1.0f, 3.0f);
+        PixelImage image = PixelImage.Load(shot) ?? throw new InvalidOperationException("no screenshot");
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(ScreenCheck.Near(DesktopRenderer.ClearColor, image[640, 360]));
+        Assert.Equal(new WindowSettings(1280, 720, false), WindowSettingsStore.Load(_data));
+        Assert.Equal(1, missingScene);
+        Assert.Contains(log.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error && l.Message.Contains("Nowhere", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
     public void A_display_that_answers_passes_the_probe_and_one_that_does_not_is_named()
     {
         string display = DisplayServer.Ensure();
 
         Assert.Null(DisplayProbe.Problem(display));
-        string? problem = DisplayProbe.Problem(":247");
+        string? problem = DisplayProbe.Problem(":247", attempts: 1);
         Assert.NotNull(problem);
         Assert.Contains(":247", problem);
     }
