@@ -77,8 +77,6 @@ public sealed class DesktopPlatform : IPlatform
 
     internal FontCache Fonts => _fonts;
 
-    internal RaylibAudioBackend Audio => _audio;
-
     /// <summary>Installs the real text measurer, clipboard and sound in place of the host's headless ones.</summary>
     public void Attach(EngineHost host)
     {
