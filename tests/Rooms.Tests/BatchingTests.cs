@@ -69,4 +69,33 @@ public sealed class BatchingTests : IDisposable
         var order = raw.Frames.Where(f => f.Type == MessageType.RpcRelay).Select(f => BitConverter.ToInt32(f.Body, 4 + 4 + 1 + 8 + 1 + 1));
         Assert.Equal(Enumerable.Range(0, 40), order);
     }
+
+    [Fact]
+    public void Everything_a_client_queues_between_two_sends_leaves_in_one_packet()
+    {
+        var a = _server.NewPlayer();
+        a.Connect();
+        using var idle = new RawPeer();
+        Until(() => a.Client.InLobby, idle, a);
+        a.Client.JoinOrCreateRoom("U1111", new RoomOptions { IsVisible = false });
+        Until(() => a.Client.InRoom, idle, a);
+        a.Client.Spawn("Prefab/Chr/Chr_1", Vector3.Zero, Quaternion.Identity, Vector3.One);
+        Until(() => a.Calls.Spawned.Count == 1, idle, a);
+        int view = a.Calls.Spawned[0].FirstViewId;
+        Thread.Sleep(50);
+        _server.Server.Tick();
+        var before = _server.Server.GetStats();
+
+        for (int i = 0; i < 20; i++)
+        {
+            a.Client.SendRpc(view, "Set_Text", i);
+        }
+        a.Client.SetProperties(new Dictionary<string, int> { ["s"] = 1, ["p"] = 2 });
+        a.Client.SendOutgoingNow();
+        Until(() => _server.Server.GetStats().FramesReceived >= before.FramesReceived + 21, idle);
+
+        var after = _server.Server.GetStats();
+        Assert.Equal(21, after.FramesReceived - before.FramesReceived);
+        Assert.Equal(1, after.PacketsReceived - before.PacketsReceived);
+    }
 }

@@ -218,7 +218,7 @@ public sealed partial class RoomClient : IDisposable
             return true;
         }
         var b = _transport!.Reliable;
-        var w = b.Begin(MessageType.JoinRoom, WireSizes.Blob8Max);
+        var w = b.Begin(MessageType.JoinRoom, 1 + Encoding.UTF8.GetByteCount(name));
         w.WriteString(name);
         b.End(w.Position);
         State = ClientState.JoiningRoom;
@@ -242,7 +242,7 @@ public sealed partial class RoomClient : IDisposable
             return true;
         }
         var b = _transport!.Reliable;
-        var w = b.Begin(type, WireSizes.Blob8Max + 2);
+        var w = b.Begin(type, 1 + Encoding.UTF8.GetByteCount(name) + 2);
         w.WriteString(name);
         w.WriteByte((byte)Math.Clamp(options.MaxPlayers, 0, 255));
         w.WriteByte((byte)((options.IsVisible ? RoomFlags.Visible : 0) | (options.IsOpen ? RoomFlags.Open : 0)));
@@ -281,8 +281,13 @@ public sealed partial class RoomClient : IDisposable
         {
             throw new ArgumentException("at most 32 properties with keys of 1 to 16 printable ASCII characters", nameof(values));
         }
+        int size = 4 + 1;
+        foreach (var key in values.Keys)
+        {
+            size += 1 + key.Length + 4;
+        }
         var b = _transport!.Reliable;
-        var w = b.Begin(MessageType.SetProperties, WireSizes.PropertiesBody);
+        var w = b.Begin(MessageType.SetProperties, size);
         w.WriteInt32(LocalActorNumber);
         w.WriteByte((byte)values.Count);
         foreach (var (key, value) in values)
@@ -351,7 +356,7 @@ public sealed partial class RoomClient : IDisposable
         }
         int requestId = _nextRequestId++;
         var b = _transport!.Reliable;
-        var w = b.Begin(MessageType.Spawn, WireSizes.ObjectSpawnedBody);
+        var w = b.Begin(MessageType.Spawn, 4 + 1 + 1 + 1 + templatePath.Length + WireSizes.Transform + 2 + data.Length);
         w.WriteInt32(requestId);
         w.WriteBool(roomObject);
         w.WriteByte((byte)viewCount);

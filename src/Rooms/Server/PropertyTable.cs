@@ -47,6 +47,20 @@ internal sealed class PropertyTable
         return false;
     }
 
+    /// <summary>Bytes <see cref="Write"/> produces.</summary>
+    public int EncodedSize
+    {
+        get
+        {
+            int size = 1;
+            for (int i = 0; i < Count; i++)
+            {
+                size += 1 + _keys[i].Length + 4;
+            }
+            return size;
+        }
+    }
+
     public void Clear()
     {
         Array.Clear(_keys, 0, Count);

@@ -4,6 +4,7 @@ namespace Cratefall.Rooms.Server;
 public readonly record struct RoomServerStats(
     int Connections,
     int Rooms,
+    long PacketsReceived,
     long FramesReceived,
     long FramesRelayed,
     long PacketsSent,

@@ -17,6 +17,7 @@ internal sealed partial class ServerEngine : INetEventListener
     private readonly RoomLogic _logic;
     private readonly Dictionary<int, ServerSession> _sessions = [];
     private long _framesReceived;
+    private long _packetsReceived;
     private long _violations;
     private long _ticks;
     private long _allocated;
@@ -81,7 +82,7 @@ internal sealed partial class ServerEngine : INetEventListener
     public long BytesReceived => _net.Statistics.BytesReceived;
 
     public RoomServerStats Stats() => new(
-        _sessions.Count, _logic.RoomCount, Interlocked.Read(ref _framesReceived), _out.FramesRelayed, _out.PacketsSent,
+        _sessions.Count, _logic.RoomCount, Interlocked.Read(ref _packetsReceived), Interlocked.Read(ref _framesReceived), _out.FramesRelayed, _out.PacketsSent,
         Interlocked.Read(ref _violations), Interlocked.Read(ref _allocated), Interlocked.Read(ref _ticks));
 
     public void RecordAllocated(long bytes) => Interlocked.Exchange(ref _allocated, bytes);
@@ -171,6 +172,7 @@ internal sealed partial class ServerEngine : INetEventListener
             return;
         }
         var packet = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
+        _packetsReceived++;
         try
         {
             CheckRate(s, packet.Length);

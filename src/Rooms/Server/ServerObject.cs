@@ -63,6 +63,8 @@ internal sealed class ServerObject
         StateLengths[index] = payload.Length;
     }
 
+    public int SpawnedSize => 4 + 1 + 4 + 4 + 4 + 1 + 1 + TemplatePath.Length + WireSizes.Transform + 2 + Data.Length;
+
     public void WriteSpawned(ref SpanWriter w)
     {
         w.WriteInt32(FirstViewId);

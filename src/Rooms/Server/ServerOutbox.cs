@@ -54,19 +54,20 @@ internal sealed class ServerOutbox
 
     public void Failed(ServerSession s, RoomOperation op, RoomFailureReason reason, string text, int token = 0)
     {
+        text = text.Length > 100 ? text[..100] : text;
         var b = Reliable(s);
-        var w = b.Begin(MessageType.OperationFailed, WireSizes.OperationFailedBody);
+        var w = b.Begin(MessageType.OperationFailed, 1 + 1 + 4 + 1 + System.Text.Encoding.UTF8.GetByteCount(text));
         w.WriteByte((byte)op);
         w.WriteByte((byte)reason);
         w.WriteInt32(token);
-        w.WriteString(text.Length > 100 ? text[..100] : text);
+        w.WriteString(text);
         b.End(w.Position);
     }
 
     public void Joined(ServerSession s, ServerRoom room)
     {
         var b = Reliable(s);
-        var w = b.Begin(MessageType.JoinedRoom, WireSizes.JoinedRoomBody);
+        var w = b.Begin(MessageType.JoinedRoom, 1 + room.NameBytes.Length + 1 + 1 + 4 + 4 + 1 + (room.Participants.Count * 4));
         w.WriteBlob8(room.NameBytes);
         w.WriteByte((byte)room.MaxPlayers);
         w.WriteByte((byte)((room.IsVisible ? RoomFlags.Visible : 0) | (room.IsOpen ? RoomFlags.Open : 0)));
@@ -91,7 +92,7 @@ internal sealed class ServerOutbox
     public void Properties(ServerSession s, ServerSession owner, PropertyFlags flags)
     {
         var b = Reliable(s);
-        var w = b.Begin(MessageType.PropertiesUpdated, WireSizes.PropertiesBody);
+        var w = b.Begin(MessageType.PropertiesUpdated, 4 + 1 + owner.Properties.EncodedSize);
         w.WriteInt32(owner.ActorNumber);
         w.WriteByte((byte)flags);
         owner.Properties.Write(ref w);
@@ -112,7 +113,7 @@ internal sealed class ServerOutbox
     public void Spawned(ServerSession s, ServerObject obj)
     {
         var b = Reliable(s);
-        var w = b.Begin(MessageType.ObjectSpawned, WireSizes.ObjectSpawnedBody);
+        var w = b.Begin(MessageType.ObjectSpawned, obj.SpawnedSize);
         obj.WriteSpawned(ref w);
         b.End(w.Position);
     }
