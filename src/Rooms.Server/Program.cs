@@ -7,7 +7,7 @@ var portOption = new Option<int>("--port") { Description = "UDP port to listen o
 var bindOption = new Option<string>("--bind") { Description = "IPv4 address to bind", DefaultValueFactory = _ => "127.0.0.1" };
 var statusOption = new Option<int>("--status-interval") { Description = "Seconds between status lines (0: none)", DefaultValueFactory = _ => 10 };
 var logLevelOption = new Option<LogLevel>("--log-level") { Description = "Lowest log level written", DefaultValueFactory = _ => LogLevel.Information };
-var tickOption = new Option<int>("--tick-ms") { Description = "Server tick interval in milliseconds", DefaultValueFactory = _ => 1 };
+var tickOption = new Option<int>("--tick-ms") { Description = "Server tick interval in milliseconds (0: tick continuously, one core busy)", DefaultValueFactory = _ => 1 };
 
 var root = new RootCommand("Cratefall room server: matchmaking and rooms over UDP")
 {
@@ -19,7 +19,7 @@ root.SetAction(async (parse, cancel) =>
         .SetMinimumLevel(parse.GetValue(logLevelOption))
         .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }));
     var log = loggerFactory.CreateLogger("Cratefall.Rooms.Server");
-    var options = new RoomServerOptions { TickIntervalMs = Math.Max(1, parse.GetValue(tickOption)) };
+    var options = new RoomServerOptions { TickIntervalMs = Math.Max(0, parse.GetValue(tickOption)) };
     using var server = new RoomServer(options, log);
     int port = parse.GetValue(portOption);
     string bind = parse.GetValue(bindOption)!;

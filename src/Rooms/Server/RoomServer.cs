@@ -118,9 +118,14 @@ public sealed class RoomServer : IDisposable
                 _log.LogError(ex, "Room server tick failed");
             }
             _engine.RecordAllocated(GC.GetAllocatedBytesForCurrentThread() - baseline);
-            // Under load a tick takes long enough to batch by itself; sleeping on top would only add latency.
-            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds < _options.TickIntervalMs * 0.5)
+            if (_options.TickIntervalMs <= 0)
             {
+                // Busy mode: lowest latency for one core kept busy.
+                Thread.Yield();
+            }
+            else if (Stopwatch.GetElapsedTime(start).TotalMilliseconds < _options.TickIntervalMs * 0.5)
+            {
+                // Under load a tick takes long enough to batch by itself; sleeping on top would only add latency.
                 Thread.Sleep(_options.TickIntervalMs);
             }
         }

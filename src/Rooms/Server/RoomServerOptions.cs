@@ -3,7 +3,10 @@ namespace Cratefall.Rooms.Server;
 /// <summary>Tuning and limits of a <see cref="RoomServer"/>.</summary>
 public sealed class RoomServerOptions
 {
-    /// <summary>Interval of the server tick in milliseconds; all traffic for one client within a tick is batched.</summary>
+    /// <summary>
+    /// Interval of the server tick in milliseconds; all traffic for one client within a tick is batched.
+    /// 0: tick continuously (lowest latency, keeps one core busy).
+    /// </summary>
     public int TickIntervalMs { get; set; } = 1;
 
     /// <summary>When true no tick thread runs; the owner calls <see cref="RoomServer.Tick"/> (tests).</summary>
