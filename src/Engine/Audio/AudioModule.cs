@@ -37,36 +37,40 @@ public sealed class AudioModule : IEngineModule
     /// <summary>Scales every voice's volume (0..1).</summary>
     public float MasterVolume { get; set; } = 1f;
 
-    public int Play(AudioClip clip, float volume, bool loop) =>
-        Guard(b => b.Play(clip, Math.Clamp(volume * MasterVolume, 0f, 1f), loop), 0);
+    // Each call guards the backend without a closure, so playing a cached clip allocates nothing.
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        if (Backend is not { } b) { return 0; }
+        try { return b.Play(clip, Math.Clamp(volume * MasterVolume, 0f, 1f), loop); }
+        catch (Exception e) { Fail(b, e); return 0; }
+    }
 
     public void Stop(int voice)
     {
-        if (voice != 0) { Guard(b => { b.Stop(voice); return 0; }, 0); }
+        if (voice == 0 || Backend is not { } b) { return; }
+        try { b.Stop(voice); }
+        catch (Exception e) { Fail(b, e); }
     }
 
-    public bool IsPlaying(int voice) => voice != 0 && Guard(b => b.IsPlaying(voice), false);
+    public bool IsPlaying(int voice)
+    {
+        if (voice == 0 || Backend is not { } b) { return false; }
+        try { return b.IsPlaying(voice); }
+        catch (Exception e) { Fail(b, e); return false; }
+    }
 
     public void SetVolume(int voice, float volume)
     {
-        if (voice != 0) { Guard(b => { b.SetVolume(voice, Math.Clamp(volume * MasterVolume, 0f, 1f)); return 0; }, 0); }
+        if (voice == 0 || Backend is not { } b) { return; }
+        try { b.SetVolume(voice, Math.Clamp(volume * MasterVolume, 0f, 1f)); }
+        catch (Exception e) { Fail(b, e); }
     }
 
-    public void Update(float dt) => Guard(b => { b.Update(dt); return 0; }, 0);
-
-    private T Guard<T>(Func<IAudioBackend, T> call, T fallback)
+    public void Update(float dt)
     {
-        IAudioBackend? b = Backend;
-        if (b is null) { return fallback; }
-        try
-        {
-            return call(b);
-        }
-        catch (Exception e)
-        {
-            Fail(b, e);
-            return fallback;
-        }
+        if (Backend is not { } b) { return; }
+        try { b.Update(dt); }
+        catch (Exception e) { Fail(b, e); }
     }
 
     private void Fail(IAudioBackend b, Exception e)

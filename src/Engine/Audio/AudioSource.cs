@@ -75,7 +75,10 @@ public sealed class AudioSource : Behaviour
         if (clip is null) { return; }
         AudioModule? audio = AudioModule.Current;
         if (audio is null) { return; }
-        _oneShots.RemoveAll(v => !audio.IsPlaying(v));
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            if (!audio.IsPlaying(_oneShots[i])) { _oneShots.RemoveAt(i); }
+        }
         int voice = audio.Play(clip, EffectiveVolume(volumeScale), loop: false);
         if (voice != 0) { _oneShots.Add(voice); }
     }

@@ -63,8 +63,15 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public void Update(float dt)
     {
-        foreach (int id in _voices.Keys.Where(k => !IsPlaying(k)).ToList()) { _voices.Remove(id); }
+        _finished.Clear();
+        foreach (int id in _voices.Keys)
+        {
+            if (!IsPlaying(id)) { _finished.Add(id); }
+        }
+        foreach (int id in _finished) { _voices.Remove(id); }
     }
+
+    private readonly List<int> _finished = new();
 
     private sealed class Voice(AudioClip clip, double start, bool loop)
     {
