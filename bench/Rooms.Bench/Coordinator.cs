@@ -146,7 +146,7 @@ internal static class Coordinator
         var ci = CultureInfo.InvariantCulture;
         sb.AppendLine("# Room server load benchmark");
         sb.AppendLine();
-        sb.AppendLine(ci, $"Run: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, .NET {Environment.Version}; command: `dotnet run -c Release --project bench/Rooms.Bench -- run`.");
+        sb.AppendLine(ci, $"Run: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, .NET {Environment.Version}; command: `{(Environment.GetEnvironmentVariable("ROOMS_BENCH_PRIORITY") == "1" ? "ROOMS_BENCH_PRIORITY=1 " : "")}dotnet run -c Release --project bench/Rooms.Bench -- {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}`.");
         sb.AppendLine(ci, $"Bots in {procs} processes x {threads} threads (transport in manual mode, each thread services its bots at least every {loopMs} ms), 6-player rooms joined by name, 60 Hz: every bot sends one 20-byte avatar state per tick, each room's master also a 20-byte room-object state. Server in the coordinator process, 1 ms tick, 127.0.0.1. Warm-up {warmup} s, measured {seconds - 1} s per level.");
         sb.AppendLine();
         sb.AppendLine("Server relay latency: each avatar/room-object state carries the sender's monotonic timestamp (same machine, shared clock), read just before the sender's immediate flush; the server (diagnostic probe, benchmark only) measures from that stamp until the relayed copies were handed to the transport at the end of its tick. It therefore includes the sender's send path, the kernel queue, the transport's receive thread, waiting for the tick and the tick itself; it excludes the transport's final send (its logic thread is woken at once).");
