@@ -1,3 +1,5 @@
+using System.Globalization;
+using Cratefall.Backend.Client;
 using Cratefall.Engine;
 
 namespace Cratefall.Game;
@@ -5,6 +7,381 @@ namespace Cratefall.Game;
 /// <summary>Signs in, checks the version and reports analytics. The start-up counter gates the logo scene.</summary>
 public partial class BackendManager : Singleton_Awake<BackendManager>
 {
+    public const string VERSION_KEY = "version_android";
+    public const string UPDATE_TEXT = "A new version is available";
+
     /// <summary>2 while neither the sign-in nor the version check has passed, 1 after one, 0 when both have (or before start-up).</summary>
     public static int isBackendInitialized;
+
+    /// <summary>The client the static analytics operations reach; absent before start-up and after quit.</summary>
+    private static BackendClient? s_client;
+
+    private BackendClient? _client;
+    private BackendClient? _app;
+    private BackendClient? _db;
+    private BackendUser? _user;
+    private BackendSettings? _settings;
+    private SynchronizationContext? _main;
+    private Popup_Common? _signInPopup;
+    private int _signInFailures;
+    private volatile bool _stopped;
+
+    /// <summary>Tests put a handler under the client's HTTP calls to delay or fail them.</summary>
+    internal static HttpMessageHandler? TestHttpHandler { get; set; }
+
+    /// <summary>The signed-in user, or absent until the sign-in succeeds.</summary>
+    public BackendUser? User => Volatile.Read(ref _user);
+
+    protected override void OnCreate()
+    {
+        Check(this);
+        EngineObject.KeepAcrossScenes(SceneObject);
+    }
+
+    protected override void OnStart()
+    {
+        // A duplicate is destroyed at the end of its first frame; it must not start a second client.
+        if (!ReferenceEquals(instance, this))
+        {
+            return;
+        }
+        Volatile.Write(ref isBackendInitialized, 2);
+        _main = SynchronizationContext.Current;
+        _settings = ResourceManager.instance.Load_Resource(BackendSettings.PATH, typeof(BackendSettings)) as BackendSettings;
+        if (_settings == null)
+        {
+            Log.Warning($"The backend settings '{BackendSettings.PATH}' are missing; no store page, default sign-in retries.");
+            _settings = new BackendSettings();
+        }
+        try
+        {
+            _client = new BackendClient(new BackendClientOptions
+            {
+                BaseAddress = ServiceEndpoints.BackendAddress,
+                DataDirectory = App.DataPath,
+                Logger = Log.Logger,
+                HttpHandler = TestHttpHandler,
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The backend client cannot start: {e.Message}");
+            return;
+        }
+        Volatile.Write(ref s_client, _client);
+        BackendTasks.Observe(Check_Dependencies(_client), "The backend start-up");
+    }
+
+    private async Task Check_Dependencies(BackendClient client)
+    {
+        DependencyStatus status = await client.CheckDependenciesAsync();
+        if (_stopped)
+        {
+            return;
+        }
+        if (status != DependencyStatus.Available)
+        {
+            Log.Error($"The backend's dependencies are not available: {status}");
+            return;
+        }
+        InitializeBackend();
+    }
+
+    public void InitializeBackend()
+    {
+        _app = _client;
+        if (_app is null)
+        {
+            return;
+        }
+        BackendTasks.Observe(FetchDataAsync(), "The version check");
+        Begin_SignIn();
+        _app.Push.TokenReceived += OnTokenReceived;
+        _app.Push.MessageReceived += OnMessageReceived;
+        _db = _app;
+    }
+
+    // ---- sign-in ------------------------------------------------------------------------------
+
+    private void Begin_SignIn()
+    {
+        BackendClient? app = _app;
+        if (app is null || _stopped)
+        {
+            return;
+        }
+        // The completion is not sent back to the main thread: it only keeps the user and lowers the counter.
+        app.SignInAnonymouslyAsync().ContinueWith(On_SignInCompleted, app, CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void On_SignInCompleted(Task<BackendUser> t, object? state)
+    {
+        if (_stopped)
+        {
+            return;
+        }
+        if (t.IsCanceled)
+        {
+            Log.Error("The anonymous sign-in was cancelled.");
+            _main?.Post(_ => On_SignInFailed(), null);
+            return;
+        }
+        if (t.IsFaulted)
+        {
+            Log.Error($"The anonymous sign-in met an error: {t.Exception}");
+            _main?.Post(_ => On_SignInFailed(), null);
+            return;
+        }
+        BackendUser user = t.GetAwaiter().GetResult();
+        // The user is written before the counter drops, so whoever sees 0 also sees the user.
+        Volatile.Write(ref _user, user);
+        D.Log($"Signed in: '{user.DisplayName}' ({user.UserId})", D.Color.green);
+        Send_Event_NU("Login");
+        Lower_Counter();
+        BackendTasks.Observe(Start_Push((BackendClient)state!), "The push start");
+        _main?.Post(_ => On_SignedIn(), null);
+    }
+
+    private static async Task Start_Push(BackendClient client) => await client.Push.StartAsync().ConfigureAwait(false);
+
+    /// <summary>Main thread: tell the player, then try again after a growing wait.</summary>
+    private void On_SignInFailed()
+    {
+        if (_stopped || !this)
+        {
+            return;
+        }
+        _signInFailures++;
+        Show_SignInPopup();
+        StartRoutine(Co_RetrySignIn(_settings!.Get_RetryDelay(_signInFailures)));
+    }
+
+    private System.Collections.IEnumerator Co_RetrySignIn(float delay)
+    {
+        yield return Constant.Get_WaitForSeconds(delay);
+        Begin_SignIn();
+    }
+
+    private void Show_SignInPopup()
+    {
+        if (_signInPopup != null && _signInPopup.IsOpen)
+        {
+            return;
+        }
+        if (PopUpManager.instance is not { } popups)
+        {
+            return;
+        }
+        if (popups.ShowPopUp(PopUpState.Popup_Common) is Popup_Common popup)
+        {
+            popup.Set_Text(ClientData.Get().Get_Text(90) ?? string.Empty);
+            _signInPopup = popup;
+        }
+    }
+
+    private void On_SignedIn()
+    {
+        _signInFailures = 0;
+        if (_signInPopup != null && _signInPopup.IsOpen)
+        {
+            _signInPopup.HideUI();
+        }
+        _signInPopup = null;
+    }
+
+    // ---- remote configuration and the version check -----------------------------------------
+
+    public async Task FetchDataAsync()
+    {
+        BackendClient? app = _app;
+        if (app is null)
+        {
+            return;
+        }
+        try
+        {
+            await app.RemoteConfig.FetchAsync(TimeSpan.Zero);
+        }
+        catch (BackendException)
+        {
+            // Not reported: activation and the check run with the values already active.
+        }
+        await app.RemoteConfig.ActivateAsync();
+        if (_stopped)
+        {
+            return;
+        }
+        Check_Version(Get_Remote(VERSION_KEY), App.Version);
+    }
+
+    private void Check_Version(string remote, string installed)
+    {
+        if (Is_UpToDate(remote, installed))
+        {
+            Lower_Counter();
+            return;
+        }
+        // The counter stays up: an outdated installation waits at the logo whatever the answer.
+        if (PopUpManager.instance?.ShowPopUp(PopUpState.Popup_YesNo) is Popup_YesNo popup)
+        {
+            popup.Set(Open_StorePage).Set_Text(UPDATE_TEXT);
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="installed"/> meets the remote minimum, compared part by part. A minimum that
+    /// is missing or not major.minor.patch is no minimum (logged), so a bad setting cannot lock players out.
+    /// </summary>
+    internal static bool Is_UpToDate(string? remote, string installed)
+    {
+        if (!VersionNumber.TryParse(remote, out VersionNumber minimum))
+        {
+            Log.Warning($"The remote \"{VERSION_KEY}\" is '{remote}', not major.minor.patch: no minimum version applies.");
+            return true;
+        }
+        if (!VersionNumber.TryParse(installed, out VersionNumber current))
+        {
+            Log.Warning($"The installed version '{installed}' is not major.minor.patch; it is not held back.");
+            return true;
+        }
+        D.Log($"Version: remote {minimum}, installed {current}", D.Color.yellow);
+        return current >= minimum;
+    }
+
+    private void Open_StorePage()
+    {
+        string? url = _settings?.storeUrl;
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            Log.Warning("No store page address is set in the backend settings.");
+            return;
+        }
+        App.OpenUrl(url);
+    }
+
+    /// <summary>Lowers the counter by one, atomically; never below 0, which the gate reads as done.</summary>
+    private static void Lower_Counter()
+    {
+        int seen = Volatile.Read(ref isBackendInitialized);
+        while (seen > 0)
+        {
+            int before = Interlocked.CompareExchange(ref isBackendInitialized, seen - 1, seen);
+            if (before == seen)
+            {
+                return;
+            }
+            seen = before;
+        }
+    }
+
+    // ---- the skin document --------------------------------------------------------------------
+
+    /// <summary>Absent until the database is open and the user known; the skin operations then do nothing.</summary>
+    private SkinStore? Get_Store() =>
+        _db is { } db && Volatile.Read(ref _user) is { } user ? new SkinStore(db, user.UserId) : null;
+
+    /// <summary>Records <paramref name="type"/> as owned and resets the experience.</summary>
+    public void AddSkin(Skin_Type type) => Get_Store()?.AddSkin(type);
+
+    /// <summary>Records the equipped skin; <see cref="Skin_Type.Max"/> records none.</summary>
+    public void EquipSkin(Skin_Type type) => Get_Store()?.EquipSkin(type);
+
+    /// <summary>Adds a match's seconds to the stored experience.</summary>
+    public void AddSkinExp(int exp) => Get_Store()?.AddSkinExp(exp);
+
+    /// <summary>
+    /// Reads the record and calls back on the main thread with (owned skins, equipped value, experience);
+    /// without a backend it answers at once with (absent, 70, 0). A failed read never calls back.
+    /// </summary>
+    public void GetSkin(Action<Dictionary<Skin_Type, bool>?, int, int> callBack)
+    {
+        ArgumentNullException.ThrowIfNull(callBack);
+        if (Get_Store() is not { } store)
+        {
+            callBack(null, (int)Skin_Type.Max, 0);
+            return;
+        }
+        store.GetSkin(callBack);
+    }
+
+    // ---- static operations --------------------------------------------------------------------
+
+    /// <summary>The active remote value of <paramref name="key"/>, "" when there is none.</summary>
+    public static string Get_Remote(string key) => Volatile.Read(ref s_client)?.RemoteConfig.GetString(key) ?? string.Empty;
+
+    public static void Send_Event(string name) => Log_Event(name, null, null);
+
+    public static void Send_Event(string name, string parameterName, object value) =>
+        Log_Event(name, parameterName, Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty);
+
+    /// <summary>Sent only during the first run after installation.</summary>
+    public static void Send_Event_NU(string name)
+    {
+        if (Global._bNewPlayer)
+        {
+            Send_Event(name);
+        }
+    }
+
+    private static void Log_Event(string name, string? parameterName, string? value)
+    {
+        if (Volatile.Read(ref s_client) is not { } client)
+        {
+            return;
+        }
+        try
+        {
+            if (parameterName is null)
+            {
+                client.Analytics.LogEvent(name);
+            }
+            else
+            {
+                client.Analytics.LogEvent(name, parameterName, value!);
+            }
+        }
+        catch (ArgumentException e)
+        {
+            // Analytics never fail towards the caller.
+            Log.Warning($"Analytics event '{name}' dropped: {e.Message}");
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    public static void OnTokenReceived(object? sender, PushTokenEventArgs e) => D.Log($"Push token: {e.Token}", D.Color.cyan);
+
+    public static void OnMessageReceived(object? sender, PushMessageEventArgs e) => D.Log($"Push message from {e.Message.From}", D.Color.cyan);
+
+    // ---- shutdown -----------------------------------------------------------------------------
+
+    protected override void OnAppQuit() => Stop_Client();
+
+    protected override void OnDestroy()
+    {
+        Stop_Client();
+        base.OnDestroy();
+    }
+
+    /// <summary>Flushes analytics and gives queued writes their short grace before the process (and an embedded server) goes.</summary>
+    private void Stop_Client()
+    {
+        _stopped = true;
+        BackendClient? client = _client;
+        _client = null;
+        _app = null;
+        _db = null;
+        if (client is null)
+        {
+            return;
+        }
+        Interlocked.CompareExchange(ref s_client, null, client);
+        client.Push.TokenReceived -= OnTokenReceived;
+        client.Push.MessageReceived -= OnMessageReceived;
+        // The frame loop has ended and nobody pumps the main thread any more: the shutdown runs on the pool
+        // so no continuation of it can wait for this thread.
+        Task.Run(() => client.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    }
 }
