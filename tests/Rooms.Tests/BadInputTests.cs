@@ -71,7 +71,7 @@ public sealed class BadInputTests : IDisposable
         { "room operation before joining", false, RawPeer.Frame(MessageType.SetProperties, RawPeer.Body(w => w.I32(1).U8(0))) },
         { "spawn with a non-finite position", true, RawPeer.Frame(MessageType.Spawn, RawPeer.Body(w => w.I32(1).U8(0).U8(1).Text("Prefab/X")
             .F32(float.NaN).F32(0).F32(0).F32(0).F32(0).F32(0).F32(1).F32(1).F32(1).F32(1).U8(0).U8(0))) },
-        { "spawn with too many views", true, RawPeer.Frame(MessageType.Spawn, RawPeer.Body(w => w.I32(1).U8(0).U8(9).Text("Prefab/X")
+        { "spawn with too many views", true, RawPeer.Frame(MessageType.Spawn, RawPeer.Body(w => w.I32(1).U8(0).U8(5).Text("Prefab/X")
             .F32(0).F32(0).F32(0).F32(0).F32(0).F32(0).F32(1).F32(1).F32(1).F32(1).U8(0).U8(0))) },
         { "state longer than its bound", true, RawPeer.Frame(MessageType.State, RawPeer.Body(w => w.I32(1).U8(255).Raw(new byte[10]))) },
         { "remote call with an unknown argument type", true, RawPeer.Frame(MessageType.Rpc, RawPeer.Body(w => w.I32(1).Text("Die").U8(1).U8(99))) },

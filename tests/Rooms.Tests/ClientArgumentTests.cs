@@ -27,7 +27,7 @@ public sealed class ClientArgumentTests : IDisposable
         { "empty template path", (c, v) => c.Spawn("", Vector3.Zero, Quaternion.Identity, Vector3.One) },
         { "template path with a line break", (c, v) => c.Spawn("Prefab/\nX", Vector3.Zero, Quaternion.Identity, Vector3.One) },
         { "spawn data over 256 bytes", (c, v) => c.Spawn("Prefab/X", Vector3.Zero, Quaternion.Identity, Vector3.One, new byte[257]) },
-        { "nine views", (c, v) => c.Spawn("Prefab/X", Vector3.Zero, Quaternion.Identity, Vector3.One, default, 9) },
+        { "five views", (c, v) => c.Spawn("Prefab/X", Vector3.Zero, Quaternion.Identity, Vector3.One, default, 5) },
         { "state over 255 bytes", (c, v) => c.SendViewState(v, new byte[256]) },
         { "method name with a dot", (c, v) => c.SendRpc(v, "Set.Text") },
         { "unsupported argument type", (c, v) => c.SendRpc(v, "Die", 1.0) },

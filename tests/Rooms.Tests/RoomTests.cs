@@ -213,6 +213,24 @@ public sealed class RoomTests : IDisposable
     }
 
     [Fact]
+    public void Spawns_beyond_the_room_limit_are_refused_with_a_reason()
+    {
+        var (a, b) = TwoInRoom();
+        for (int i = 0; i < Cratefall.Rooms.Protocol.ProtocolLimits.MaxObjectsPerRoom; i++)
+        {
+            Assert.True(a.Client.Spawn(Avatar, Vector3.Zero, Quaternion.Identity, Vector3.One) > 0);
+        }
+        Pump.Until(() => b.Calls.Spawned.Count == Cratefall.Rooms.Protocol.ProtocolLimits.MaxObjectsPerRoom, a, b);
+        Assert.True(b.Client.Spawn(Avatar, Vector3.Zero, Quaternion.Identity, Vector3.One) > 0);
+        Pump.Until(() => b.Calls.Count("requestFailed Spawn") == 1, a, b);
+        Assert.Equal(Cratefall.Rooms.Protocol.RoomFailureReason.TooManyObjects, b.Calls.LastFailure);
+
+        // Non-master room-object spawns are refused too, by the client before anything is sent.
+        Assert.Equal(0, b.Client.SpawnRoomObject(Block, Vector3.Zero, Quaternion.Identity, Vector3.One));
+        Assert.True(b.Client.InRoom);
+    }
+
+    [Fact]
     public void Server_shutdown_tells_every_client_why()
     {
         var (a, b) = TwoInRoom();

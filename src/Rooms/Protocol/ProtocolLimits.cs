@@ -13,8 +13,8 @@ public static class ProtocolLimits
     public const int MaxPropertiesPerParticipant = 32;
     public const int MaxTemplatePathBytes = 128;
     public const int MaxSpawnDataBytes = 256;
-    public const int MaxViewsPerObject = 8;
-    public const int MaxObjectsPerRoom = 1024;
+    public const int MaxViewsPerObject = 4;
+    public const int MaxObjectsPerRoom = 512;
     public const int MaxStateBytes = 255;
     public const int MaxMethodNameBytes = 64;
     public const int MaxRpcArgs = 8;

@@ -11,5 +11,4 @@ internal enum IgnoreKind
     ForeignState = 8,
     UnknownView = 16,
     ForeignDestroy = 32,
-    StateOutsideRoom = 64,
 }

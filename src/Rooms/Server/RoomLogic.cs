@@ -248,7 +248,7 @@ internal sealed partial class RoomLogic
             {
                 if (obj.StateLengths[i] >= 0)
                 {
-                    _out.State(s, obj.FirstViewId + i, obj.States[i].AsSpan(0, obj.StateLengths[i]), reliable: true);
+                    _out.State(s, obj.FirstViewId + i, obj.States[i]!.AsSpan(0, obj.StateLengths[i]), reliable: true);
                 }
             }
         }

@@ -19,13 +19,10 @@ internal sealed class ServerObject
         Rotation = rotation;
         Scale = scale;
         Data = data;
+        // State buffers are made on a view's first state, so objects that never send cost little.
         States = new byte[viewCount][];
         StateLengths = new int[viewCount];
-        for (int i = 0; i < viewCount; i++)
-        {
-            States[i] = new byte[ProtocolLimits.MaxStateBytes];
-            StateLengths[i] = -1;
-        }
+        Array.Fill(StateLengths, -1);
     }
 
     public int FirstViewId { get; }
@@ -51,7 +48,7 @@ internal sealed class ServerObject
 
     public byte[] Data { get; }
 
-    public byte[][] States { get; }
+    public byte[]?[] States { get; }
 
     /// <summary>-1 until the view's controller sent a state.</summary>
     public int[] StateLengths { get; }
@@ -59,7 +56,8 @@ internal sealed class ServerObject
     public void StoreState(int viewId, ReadOnlySpan<byte> payload)
     {
         int index = viewId - FirstViewId;
-        payload.CopyTo(States[index]);
+        var buffer = States[index] ??= new byte[ProtocolLimits.MaxStateBytes];
+        payload.CopyTo(buffer);
         StateLengths[index] = payload.Length;
     }
 
