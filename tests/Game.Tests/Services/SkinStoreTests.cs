@@ -4,69 +4,80 @@ using Cratefall.Game.Tests.Support;
 
 namespace Cratefall.Game.Tests.Services;
 
-public sealed class SkinStoreTests : IDisposable
+public sealed class SkinStoreTests
 {
-    private readonly BackendTestServer _server = new();
-    private readonly GameHost _g;
-    private readonly string _uid;
-
-    public SkinStoreTests()
+    /// <summary>A game signed in against its own backend. Made inside each test so the host lives on the test's thread.</summary>
+    private sealed class SignedInGame : IDisposable
     {
-        _g = new GameHost().Boot("TeamLogo");
-        Assert.True(RealTime.RunUntil(_g, () => Volatile.Read(ref BackendManager.isBackendInitialized) == 0 && BackendManager.instance?.User is not null));
-        _uid = Manager.User!.UserId;
-    }
+        public SignedInGame()
+        {
+            Server = new BackendTestServer();
+            G = new GameHost().Boot("TeamLogo");
+            if (!RealTime.RunUntil(G, () => Volatile.Read(ref BackendManager.isBackendInitialized) == 0 && BackendManager.instance?.User is not null))
+            {
+                Dispose();
+                Assert.Fail("The game did not sign in.");
+            }
+            Uid = Manager.User!.UserId;
+        }
 
-    public void Dispose()
-    {
-        _g.Dispose();
-        _server.Dispose();
+        public BackendTestServer Server { get; }
+        public GameHost G { get; }
+        public string Uid { get; }
+
+        public void Dispose()
+        {
+            G.Dispose();
+            Server.Dispose();
+        }
     }
 
     private static BackendManager Manager => BackendManager.instance!;
 
-    private (Dictionary<Skin_Type, bool>? Skins, int Equip, int Exp) Read()
+    private static (Dictionary<Skin_Type, bool>? Skins, int Equip, int Exp) Read(SignedInGame game)
     {
         (Dictionary<Skin_Type, bool>?, int, int)? got = null;
         Manager.GetSkin((skins, equip, exp) => got = (skins, equip, exp));
-        Assert.True(RealTime.RunUntil(_g, () => got is not null));
+        Assert.True(RealTime.RunUntil(game.G, () => got is not null));
         return got!.Value;
     }
 
-    private Dictionary<string, JsonElement> Stored(out bool exists) => _server.SkinFields(_uid, out exists);
+    private static Dictionary<string, JsonElement> Stored(SignedInGame game, out bool exists) => game.Server.SkinFields(game.Uid, out exists);
 
-    private void WaitForStored(Func<Dictionary<string, JsonElement>, bool> condition) =>
-        Assert.True(RealTime.RunUntil(_g, () => condition(Stored(out _))), string.Join(", ", Stored(out _)));
+    private static void WaitForStored(SignedInGame game, Func<Dictionary<string, JsonElement>, bool> condition) =>
+        Assert.True(RealTime.RunUntil(game.G, () => condition(Stored(game, out _))), string.Join(", ", Stored(game, out _)));
 
-    private void Seed(params (string Field, FieldValue Value)[] fields)
+    private static void Seed(SignedInGame game, params (string Field, FieldValue Value)[] fields)
     {
         foreach ((string field, FieldValue value) in fields)
         {
-            _server.SetSkinField(_uid, field, value);
+            game.Server.SetSkinField(game.Uid, field, value);
         }
     }
 
     [Fact]
     public void A_new_player_owns_no_skin_wears_none_and_has_no_experience()
     {
-        (Dictionary<Skin_Type, bool>? skins, int equip, int exp) = Read();
+        using var game = new SignedInGame();
+        (Dictionary<Skin_Type, bool>? skins, int equip, int exp) = Read(game);
         Assert.NotNull(skins);
         Assert.Empty(skins);
         Assert.Equal((70, 0), (equip, exp));
-        Stored(out bool exists);
+        Stored(game, out bool exists);
         Assert.False(exists);
     }
 
     [Fact]
     public void The_first_experience_creates_the_document_with_only_Exp()
     {
+        using var game = new SignedInGame();
         Manager.AddSkinExp(12);
-        WaitForStored(f => f.Count > 0);
-        Dictionary<string, JsonElement> fields = Stored(out bool exists);
+        WaitForStored(game, f => f.Count > 0);
+        Dictionary<string, JsonElement> fields = Stored(game, out bool exists);
         Assert.True(exists);
         Assert.Equal("Exp", Assert.Single(fields).Key);
         Assert.Equal(12, fields["Exp"].GetInt64());
-        Assert.Equal(12, Read().Exp);
+        Assert.Equal(12, Read(game).Exp);
     }
 
     [Theory]
@@ -75,13 +86,14 @@ public sealed class SkinStoreTests : IDisposable
     [InlineData(0, new[] { 0 }, 0)]
     public void Experience_adds_up_even_for_updates_close_together_and_touches_no_other_field(int stored, int[] adds, int expected)
     {
-        Seed(("Exp", stored), ("Equip", 3), ("5", true));
+        using var game = new SignedInGame();
+        Seed(game, ("Exp", stored), ("Equip", 3), ("5", true));
         foreach (int add in adds)
         {
             Manager.AddSkinExp(add);
         }
-        Assert.Equal(expected, Read().Exp);
-        Dictionary<string, JsonElement> fields = Stored(out _);
+        Assert.Equal(expected, Read(game).Exp);
+        Dictionary<string, JsonElement> fields = Stored(game, out _);
         Assert.Equal(new[] { "5", "Equip", "Exp" }, fields.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(expected, fields["Exp"].GetInt64());
         Assert.Equal(3, fields["Equip"].GetInt64());
@@ -91,20 +103,22 @@ public sealed class SkinStoreTests : IDisposable
     [Fact]
     public void Experience_written_elsewhere_meanwhile_is_not_lost()
     {
-        Seed(("Exp", 10));
+        using var game = new SignedInGame();
+        Seed(game, ("Exp", 10));
         Manager.AddSkinExp(5);
         // Another device of the same player adds its match while this one's update is in flight.
-        _server.IncrementSkinField(_uid, "Exp", 20);
-        WaitForStored(f => f.TryGetValue("Exp", out JsonElement e) && e.GetInt64() == 35);
+        game.Server.IncrementSkinField(game.Uid, "Exp", 20);
+        WaitForStored(game, f => f.TryGetValue("Exp", out JsonElement e) && e.GetInt64() == 35);
     }
 
     [Fact]
     public void Winning_a_skin_marks_it_owned_and_resets_only_the_experience()
     {
-        Seed(("Exp", 400), ("Equip", 3));
+        using var game = new SignedInGame();
+        Seed(game, ("Exp", 400), ("Equip", 3));
         Manager.AddSkin(Skin_Type.Skin_1);
-        WaitForStored(f => f.ContainsKey("0"));
-        Dictionary<string, JsonElement> fields = Stored(out _);
+        WaitForStored(game, f => f.ContainsKey("0"));
+        Dictionary<string, JsonElement> fields = Stored(game, out _);
         Assert.Equal(new[] { "0", "Equip", "Exp" }, fields.Keys.Order(StringComparer.Ordinal));
         Assert.True(fields["0"].GetBoolean());
         Assert.Equal(0, fields["Exp"].GetInt64());
@@ -117,10 +131,11 @@ public sealed class SkinStoreTests : IDisposable
     [InlineData(Skin_Type.Skin_70)]
     public void The_equipped_skin_is_stored_as_an_integer_and_reads_back(Skin_Type type)
     {
-        Seed(("Exp", 8));
+        using var game = new SignedInGame();
+        Seed(game, ("Exp", 8));
         Manager.EquipSkin(type);
-        Assert.Equal((int)type, Read().Equip);
-        Dictionary<string, JsonElement> fields = Stored(out _);
+        Assert.Equal((int)type, Read(game).Equip);
+        Dictionary<string, JsonElement> fields = Stored(game, out _);
         Assert.Equal(JsonValueKind.Number, fields["Equip"].ValueKind);
         Assert.Equal((int)type, fields["Equip"].GetInt64());
         Assert.Equal(8, fields["Exp"].GetInt64());
@@ -129,8 +144,9 @@ public sealed class SkinStoreTests : IDisposable
     [Fact]
     public void Only_the_skins_with_a_field_are_in_the_map()
     {
-        Seed(("5", true), ("17", true), ("Equip", 17), ("Exp", 64));
-        (Dictionary<Skin_Type, bool>? skins, int equip, int exp) = Read();
+        using var game = new SignedInGame();
+        Seed(game, ("5", true), ("17", true), ("Equip", 17), ("Exp", 64));
+        (Dictionary<Skin_Type, bool>? skins, int equip, int exp) = Read(game);
         Assert.Equal(new Dictionary<Skin_Type, bool> { [(Skin_Type)5] = true, [(Skin_Type)17] = true }, skins);
         Assert.Equal((17, 64), (equip, exp));
     }
@@ -140,18 +156,20 @@ public sealed class SkinStoreTests : IDisposable
     [InlineData(-1)]
     public void A_stored_equip_that_is_no_skin_reads_as_none(int stored)
     {
-        Seed(("Equip", stored));
-        Assert.Equal(70, Read().Equip);
+        using var game = new SignedInGame();
+        Seed(game, ("Equip", stored));
+        Assert.Equal(70, Read(game).Equip);
     }
 
     [Fact]
     public void A_read_right_after_the_writes_sees_them()
     {
+        using var game = new SignedInGame();
         Manager.AddSkinExp(90);
         Manager.AddSkin(Skin_Type.Skin_3);
         Manager.EquipSkin(Skin_Type.Skin_3);
         Manager.AddSkinExp(9);
-        (Dictionary<Skin_Type, bool>? skins, int equip, int exp) = Read();
+        (Dictionary<Skin_Type, bool>? skins, int equip, int exp) = Read(game);
         Assert.Equal(new Dictionary<Skin_Type, bool> { [Skin_Type.Skin_3] = true }, skins);
         Assert.Equal(((int)Skin_Type.Skin_3, 9), (equip, exp));
     }
@@ -159,12 +177,13 @@ public sealed class SkinStoreTests : IDisposable
     [Fact]
     public void A_failed_read_never_calls_back()
     {
+        using var game = new SignedInGame();
         using var log = new LogCapture();
-        _server.Stop();
+        game.Server.Stop();
         bool called = false;
         Manager.GetSkin((_, _, _) => called = true);
-        Assert.True(RealTime.RunUntil(_g, () => log.Has(Microsoft.Extensions.Logging.LogLevel.Warning, "skin record could not be read")));
-        RealTime.RunFor(_g, 0.5f);
+        Assert.True(RealTime.RunUntil(game.G, () => log.Has(Microsoft.Extensions.Logging.LogLevel.Warning, "skin record could not be read")));
+        RealTime.RunFor(game.G, 0.5f);
         Assert.False(called);
     }
 }
