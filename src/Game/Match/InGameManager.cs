@@ -1,11 +1,25 @@
+using System.Collections;
+using System.Numerics;
 using Cratefall.Engine;
-using Cratefall.Rooms.Client;
 
 namespace Cratefall.Game;
 
-/// <summary>The match manager; the static members carry the match-wide notifications.</summary>
-public partial class InGameManager : BaseComponent
+/// <summary>
+/// The match scene's controller: publishes the slot and skin, spawns the local avatar, passes master
+/// switches to the world units, watches the back key and runs the way out of a match.
+/// </summary>
+public partial class InGameManager : RoomCallbacks
 {
+    public const string AVATAR_TEMPLATE = "Prefab/Chr/Chr_1";
+
+    public enum LeaveType
+    {
+        Death = 0,
+        Exit = 1,
+        UnExpectably = 2,
+        Max = 3,
+    }
+
     public delegate void ChangeMaster(Participant newMaster);
 
     public delegate void LeavePlayer();
@@ -27,6 +41,210 @@ public partial class InGameManager : BaseComponent
 
     /// <summary>Parent of every falling block.</summary>
     public Transform? _trBlock;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        // The matching popup, above all, stays open until the match starts.
+        PopUpManager? pm = PopUpManager.instance;
+        if (pm != null)
+        {
+            pm.ClosePopupAll();
+        }
+        Scene_Manager._sceneType = Scene_Type.InGame;
+        instance = this;
+        Global.Initialize();
+        _masterChanged.Clear();
+        AdManager? ads = AdManager.instance;
+        if (ads != null)
+        {
+            ads.Hide_Banner();
+        }
+        BackendManager.Send_Event_NU("InGame");
+        Sound_Manager? sound = Sound_Manager.instance;
+        if (sound != null)
+        {
+            sound.Play_BGM("InGame");
+        }
+    }
+
+    protected override void OnStart() => StartRoutine(Co_Start());
+
+    private IEnumerator Co_Start()
+    {
+        Participant? local = Net.LocalPlayer;
+        RoomInfo? room = Net.CurrentRoom;
+        if (local == null || room == null)
+        {
+            // The room was lost while the match scene loaded.
+            Leave(LeaveType.UnExpectably);
+            yield break;
+        }
+        var taken = new List<int>();
+        foreach (Participant other in Net.PlayerListOthers)
+        {
+            if (other.CustomProperties.TryGetValue(Constant.KEY_INDEX, out int index))
+            {
+                taken.Add(index);
+            }
+        }
+        int slot = Choose_Slot(room.MaxPlayers, taken);
+        local.SetCustomProperties(new Dictionary<string, int>
+        {
+            [Constant.KEY_INDEX] = slot,
+            [Constant.KEY_SKIN] = (int)Player._skinType,
+        });
+
+        // Spawn only once the service has confirmed the slot, so the avatar reads its own colour.
+        yield return new WaitUntil(() => local.CustomProperties.ContainsKey(Constant.KEY_INDEX));
+
+        if (Net.IsConnected)
+        {
+            Net.Instantiate(AVATAR_TEMPLATE, Vector3.Zero);
+        }
+        else
+        {
+            Leave(LeaveType.UnExpectably);
+        }
+    }
+
+    /// <summary>
+    /// A slot from 0 to <paramref name="maxPlayers"/> − 1 drawn uniformly from those the others do not
+    /// hold; each value the others hold removes one candidate. Nothing resolves two simultaneous choices.
+    /// </summary>
+    public static int Choose_Slot(int maxPlayers, IEnumerable<int> takenByOthers)
+    {
+        var candidates = new List<int>(maxPlayers);
+        for (int i = 0; i < maxPlayers; i++)
+        {
+            candidates.Add(i);
+        }
+        foreach (int index in takenByOthers)
+        {
+            candidates.Remove(index);
+        }
+        return candidates[MatchRandom.Range(0, candidates.Count)];
+    }
+
+    /// <summary>
+    /// Takes the player out of the match: world units first, then the experience and the report, the
+    /// own properties emptied, the interstitial owed, the room left and the lobby loaded.
+    /// </summary>
+    public void Leave(LeaveType type)
+    {
+        if (_playerLeaved.Count > 0)
+        {
+            // A world unit may unregister itself while the list is being fired.
+            foreach (LeavePlayer leave in _playerLeaved.ToArray())
+            {
+                leave();
+            }
+        }
+        int survive = Global.surviveTime;
+        BackendManager? backend = BackendManager.instance;
+        if (backend != null)
+        {
+            backend.AddSkinExp(survive);
+        }
+        BackendManager.Send_Event("GameEnd", "SurviveTime", survive);
+
+        Participant? local = Net.LocalPlayer;
+        if (local != null)
+        {
+            local.ClearLocalProperties();
+            local.SetCustomProperties(new Dictionary<string, int>());
+        }
+        if (type != LeaveType.UnExpectably)
+        {
+            Lobby._showInterstitial = true;
+        }
+        if (Net.IsConnected)
+        {
+            Net.LeaveRoom();
+        }
+        Global.Reset();
+        Scene_Manager? scenes = Scene_Manager.instance;
+        if (scenes != null)
+        {
+            scenes.Change_Scene("Lobby", false);
+        }
+    }
+
+    /// <summary>Either direction of a pause interrupts the match.</summary>
+    protected override void OnAppPause(bool paused) => Leave(LeaveType.UnExpectably);
+
+    protected override void OnAppFocus(bool focused)
+    {
+        if (!focused)
+        {
+            Leave(LeaveType.UnExpectably);
+        }
+    }
+
+    public override void OnPlayerEnteredRoom(Participant p) => D.Log("Entered " + p.ActorNumber, D.Color.green);
+
+    public override void OnPlayerLeftRoom(Participant p) => D.Log("Left " + p.ActorNumber, D.Color.green);
+
+    /// <summary>The way back when the room is lost without the leave sequence: nothing is credited.</summary>
+    public override void OnLeftRoom()
+    {
+        if (Scene_Manager._sceneType != Scene_Type.InGame)
+        {
+            return;
+        }
+        Scene_Manager? scenes = Scene_Manager.instance;
+        if (scenes != null)
+        {
+            scenes.Change_Scene("Lobby", false);
+        }
+    }
+
+    public override void OnMasterClientSwitched(Participant newMaster)
+    {
+        if (_masterChanged.Count > 0)
+        {
+            foreach (ChangeMaster changed in _masterChanged.ToArray())
+            {
+                changed(newMaster);
+            }
+        }
+    }
+
+    /// <summary>Hands the master role to one of the others, drawn at random, when there are at least two.</summary>
+    public void Change_Master()
+    {
+        if (!Net.IsConnected || !Net.InRoom || !Net.IsMasterClient)
+        {
+            return;
+        }
+        Participant[] others = Net.PlayerListOthers;
+        if (others.Length >= 2)
+        {
+            Net.SetMasterClient(others[MatchRandom.Range(0, others.Length)]);
+        }
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!Input.BackKeyDown)
+        {
+            return;
+        }
+        PopUpManager? pm = PopUpManager.instance;
+        if (pm == null || pm.ClosePopUp())
+        {
+            return;
+        }
+        var question = (Popup_YesNo)pm.ShowPopUp(PopUpState.Popup_YesNo);
+        question.Set(() => Leave(LeaveType.Exit));
+        question.Set_Text(ClientData.Get().Get_Text(17)!);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _masterChanged.Clear();
+    }
 
     /// <summary>Test hosts run several application lifetimes in one process.</summary>
     internal static void ResetRegistry()

@@ -24,7 +24,16 @@ public sealed class Participant : IEquatable<Participant>
             Cratefall.Engine.Log.Warning($"Only the owner writes the properties of participant #{ActorNumber}.");
             return false;
         }
-        return NetSession.Client is { } c && c.SetProperties(new Dictionary<string, int>(update, StringComparer.Ordinal));
+        if (NetSession.Client is not { } c)
+        {
+            return false;
+        }
+        // An empty update after a local clear empties the table for everyone.
+        if (update.Count == 0 && CustomProperties.Count == 0)
+        {
+            return c.ClearProperties();
+        }
+        return c.SetProperties(new Dictionary<string, int>(update, StringComparer.Ordinal));
     }
 
     /// <summary>Empties the local copy of the own properties (the others see nothing until an update is sent).</summary>
