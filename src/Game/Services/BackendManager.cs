@@ -129,7 +129,8 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
         }
         if (t.IsFaulted)
         {
-            Log.Error($"The anonymous sign-in met an error: {t.Exception}");
+            Exception error = t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerExceptions[0] : t.Exception;
+            Log.Error($"The anonymous sign-in met an error: {error}");
             _main?.Post(_ => On_SignInFailed(), null);
             return;
         }
@@ -312,8 +313,11 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
 
     public static void Send_Event(string name) => Log_Event(name, null, null);
 
+    /// <summary>The value is sent as text; integers (and enumeration values) as decimal.</summary>
     public static void Send_Event(string name, string parameterName, object value) =>
-        Log_Event(name, parameterName, Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty);
+        Log_Event(name, parameterName, value is Enum e
+            ? Convert.ToInt64(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)
+            : Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty);
 
     /// <summary>Sent only during the first run after installation.</summary>
     public static void Send_Event_NU(string name)

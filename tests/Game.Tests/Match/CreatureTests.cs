@@ -88,6 +88,22 @@ public sealed class CreatureTests
     }
 
     [Fact]
+    public void A_stomp_seen_by_another_participant_kills_the_creature_here_through_Die()
+    {
+        using MatchRoom m = MatchRoom.Start();
+        RawPeer peer = m.AddPeer();
+        Human h = SpawnAt(m, "Human", 0);
+        m.RunUntil(() => peer.Spawned.Any(o => o.TemplatePath == HumanManager.TEMPLATE_FOLDER + "Human"), "peer sees the creature");
+        int view = peer.Spawned.Single(o => o.TemplatePath == HumanManager.TEMPLATE_FOLDER + "Human").FirstViewId;
+        peer.Client.SendRpc(view, "Die");
+        m.RunUntil(() => !h._collider!.Enabled, "the remote stomp");
+        Assert.Equal("Dead", h._animator!.CurrentState);
+        // The master removes it when the death animation ends.
+        SceneObject o = h.SceneObject;
+        m.RunUntil(() => o == null, "removal", 2f);
+    }
+
+    [Fact]
     public void A_stomped_creature_dies_with_its_sound_and_vanishes_when_its_animation_ends()
     {
         using MatchRoom m = MatchRoom.Start();

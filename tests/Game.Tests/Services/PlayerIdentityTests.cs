@@ -54,12 +54,14 @@ public sealed class PlayerIdentityTests
                 BackendManager.Send_Event_NU("Skin");
                 BackendManager.Send_Event_NU("GameStart");
                 BackendManager.Send_Event("GameEnd", "SurviveTime", 12);
+                BackendManager.Send_Event("Get_Skin", "Type", Skin_Type.Skin_70);
             }
             Assert.Equal(1, server.Host.Store.Users.Count());
             Assert.Single(Events(server, "Login"));
             Assert.Single(Events(server, "Skin"));
             Assert.Empty(Events(server, "GameStart"));
             Assert.Equal(new[] { ((string?)"SurviveTime", (string?)"12") }, Events(server, "GameEnd"));
+            Assert.Equal(new[] { ((string?)"Type", (string?)"69") }, Events(server, "Get_Skin"));
         }
         finally
         {
