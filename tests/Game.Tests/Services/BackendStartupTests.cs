@@ -155,6 +155,7 @@ public sealed class BackendStartupTests
         Assert.Equal((70, 0), (got.Value.Equip, got.Value.Exp));
         Assert.Equal(0, server.Host.Store.Users.Count());
     }
+
     [Fact]
     public void An_unusable_data_folder_stops_the_start_up_with_an_error_and_keeps_the_gate_shut()
     {
