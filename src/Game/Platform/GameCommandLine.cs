@@ -21,10 +21,12 @@ public static class GameCommandLine
         var noEmbedded = new Option<bool>("--no-embedded") { Description = "Do not start local services inside the game." };
         var logLevel = new Option<LogLevel>("--log-level") { Description = "Trace, Debug, Information, Warning, Error.", DefaultValueFactory = _ => LogLevel.Information };
         var autoMatch = new Option<string?>("--auto-match") { Description = "From the lobby, start a match: quick or friend:CODE." };
+        // For screenshots of single screens; players never need it.
+        var scene = new Option<string?>("--scene") { Description = "First scene instead of the logo.", Hidden = true };
 
         var root = new RootCommand("Cratefall: dodge the crates, stomp the zombies, outlast everyone.")
         {
-            headless, quitAfter, screenshot, screenshotAt, lang, dataDir, rooms, backend, noEmbedded, logLevel, autoMatch,
+            headless, quitAfter, screenshot, screenshotAt, lang, dataDir, rooms, backend, noEmbedded, logLevel, autoMatch, scene,
         };
         root.SetAction(pr =>
         {
@@ -47,6 +49,7 @@ public static class GameCommandLine
                 NoEmbedded = pr.GetValue(noEmbedded),
                 LogLevel = pr.GetValue(logLevel),
                 AutoMatch = am,
+                FirstScene = pr.GetValue(scene) is { Length: > 0 } first ? first : "TeamLogo",
             };
             return run(o);
         });
