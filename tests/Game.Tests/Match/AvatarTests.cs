@@ -111,6 +111,36 @@ public sealed class AvatarTests
     }
 
     [Fact]
+    public void Real_physics_a_creature_walking_into_the_side_kills_and_one_landed_on_dies_and_bounces_the_avatar()
+    {
+        using MatchRoom m = MatchRoom.Start();
+        Player avatar = m.SpawnLocalAvatar();
+        m.RunFor(3.5f);
+        Assert.Equal(Layers.NameToLayer("Player"), avatar.SceneObject.Layer);
+
+        // Dropped onto a zombie: the zombie dies, the avatar bounces up and lives.
+        Vector3 at = avatar.Transform.Position;
+        Human below = m.SpawnRoomObject<Human>(HumanManager.TEMPLATE_FOLDER + "Human", new Vector3(at.X + 4f, 0.05f, 0));
+        below._moveSpeed = 0f;
+        below.Set_Dir(Dir.Left);
+        m.RunFor(0.3f);
+        avatar.Transform.Position = new Vector3(below.Transform.Position.X, 3f, 0);
+        avatar._rigidBody!.Velocity = Vector2.Zero;
+        float peak = float.MinValue;
+        m.RunUntil(() => !below._collider!.Enabled, "the stomp", 2f);
+        for (int i = 0; i < 10; i++) { m.Step(); peak = MathF.Max(peak, avatar._rigidBody.Velocity.Y); }
+        Assert.False(avatar._die);
+        Assert.True(peak > 0f);
+
+        // A zombie walking into its side kills it.
+        m.RunFor(1.5f);
+        Vector3 now = avatar.Transform.Position;
+        Human walker = m.SpawnRoomObject<Human>(HumanManager.TEMPLATE_FOLDER + "Human", new Vector3(now.X + 3f, 0.05f, 0));
+        walker.Set_Dir(Dir.Left);
+        m.RunUntil(() => avatar._die, "death by a creature's side", 4f);
+    }
+
+    [Fact]
     public void Protection_counts_down_3_2_1_0_on_the_label_the_property_and_the_layer()
     {
         // The other participant is in the room before the avatar exists, so it sees every step.
