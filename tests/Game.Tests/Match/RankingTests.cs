@@ -10,8 +10,8 @@ public sealed class RankingTests
     private static string[] Rows(InGameRank rank) =>
         rank._listElement.Select(r => r.SceneObject.ActiveSelf ? $"{r._idx}:{r._tRecord!.Value}" : "-").ToArray();
 
-    private static List<RankRecord> Records(string spec) =>
-        spec.Length == 0 ? new() : spec.Split(',').Select(p => p.Split(':')).Select(a => new RankRecord(int.Parse(a[0]), int.Parse(a[1]))).ToList();
+    private static List<RankRecord> Records(string table) =>
+        table.Length == 0 ? new() : table.Split(',').Select(p => p.Split(':')).Select(a => new RankRecord(int.Parse(a[0]), int.Parse(a[1]))).ToList();
 
     [Theory]
     // nobody has survived a full second
