@@ -141,6 +141,7 @@ public partial class InGameManager : RoomCallbacks
             }
         }
         int survive = Global.surviveTime;
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Match ended ({0}): survived {1} s.", type, survive));
         BackendManager? backend = BackendManager.instance;
         if (backend != null)
         {

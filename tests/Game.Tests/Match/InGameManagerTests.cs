@@ -90,11 +90,15 @@ public sealed class InGameManagerTests
         Pm.ShowPopUp(PopUpState.Popup_Result);
         Assert.Equal(5, Global.surviveTime);
 
+        using var log = new Services.LogCapture();
         rig.Game.Host.NotifyFocus(false);
         rig.Game.Host.NotifyPause(true);
         rig.Step();
 
         Assert.Equal(2, notified);
+        Assert.Equal(
+            new[] { "Match ended (UnExpectably): survived 5 s.", "Match ended (UnExpectably): survived 0 s." },
+            log.Lines.Where(l => l.Text.StartsWith("Match ended", StringComparison.Ordinal)).Select(l => l.Text));
         Assert.False(Lobby._showInterstitial);
         rig.RunUntil(() => MatchRig.SceneName == "Lobby", "the lobby");
         rig.RunUntil(() => rig.StoredGameEnds().Count == 2, "both GameEnd events", 25);
