@@ -18,6 +18,8 @@ public sealed class NetTests : IDisposable
         _server.Start(0, "127.0.0.1");
         _game = new GameHost(testContent: true);
         _game.Boot("Lobby");
+        // These tests drive the rooms themselves; the lobby's matchmaking would take them to the match.
+        SceneObject.Find("PvpConnect")?.SetActive(false);
         ServiceEndpoints.RoomsHost = "127.0.0.1";
         ServiceEndpoints.RoomsPort = _server.Port;
         _other.AddCallbackTarget(_otherSide);

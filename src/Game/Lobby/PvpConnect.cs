@@ -1,0 +1,99 @@
+using Cratefall.Engine;
+
+namespace Cratefall.Game;
+
+/// <summary>
+/// Brings the player from the lobby into a room of the room service (any open room for a quick match, a
+/// hidden room named by the friend code for a friend match) and then into the match scene.
+/// </summary>
+public class PvpConnect : RoomCallbacks
+{
+    public const string MATCH_SCENE = "InGame";
+
+    /// <summary>Participant limit of every room this client creates.</summary>
+    public byte maxPlayersPerRoom;
+
+    /// <summary>The start step, run on each arrival at matchmaking; replaced by every <see cref="Connect"/>.</summary>
+    private Action? _onConnected;
+
+    public PvpConnect()
+    {
+        maxPlayersPerRoom = 6;
+    }
+
+    /// <summary>Starts matchmaking for the kind in <see cref="Global._gameType"/>; <paramref name="roonName"/> names a friend room.</summary>
+    public void Connect(string? roonName)
+    {
+        Action step = () => StartStep(roonName);
+        if (Net.IsConnected)
+        {
+            step();
+        }
+        else
+        {
+            Net.ConnectUsingSettings();
+            Net.GameVersion = App.Version;
+            Net.SendRate = 60;
+            Net.SerializationRate = 60;
+            Net.LogLevel = NetLogLevel.Error;
+        }
+        _onConnected = step;
+    }
+
+    // The kind is read when the step runs, not when Connect was called.
+    private void StartStep(string? roonName)
+    {
+        if (Net.InRoom || Net.InLobby || Net.IsJoiningRoom)
+        {
+            return;
+        }
+        switch (Global._gameType)
+        {
+            case Game_Type.Normal:
+                Net.JoinRandomRoom();
+                break;
+            case Game_Type.Friend:
+                // A missing name is refused by the service with a reason, which the failure handler shows.
+                Net.JoinOrCreateRoom(roonName ?? string.Empty, new RoomOptions { MaxPlayers = maxPlayersPerRoom, IsVisible = false });
+                break;
+        }
+    }
+
+    public override void OnConnectedToMaster() => _onConnected?.Invoke();
+
+    public override void OnJoinRandomFailed(short returnCode, string message) =>
+        Net.CreateRoom(null, new RoomOptions { MaxPlayers = maxPlayersPerRoom });
+
+    public override void OnCreateRoomFailed(short returnCode, string message) => MatchingFailed("room creation", message);
+
+    public override void OnJoinRoomFailed(short returnCode, string message) => MatchingFailed("room join", message);
+
+    public override void OnJoinedRoom() => Net.LoadLevel(MATCH_SCENE);
+
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        ShowFailure(cause.ToString());
+        Log.Warning($"Disconnected from the room service: {cause}.");
+    }
+
+    // The matching popup cannot be closed by the player, so a failed request must close it here.
+    private static void MatchingFailed(string what, string message)
+    {
+        ShowFailure(message);
+        Log.Warning($"The {what} failed: {message}");
+    }
+
+    private static void ShowFailure(string text)
+    {
+        PopUpManager? popups = PopUpManager.instance;
+        if (popups == null)
+        {
+            return;
+        }
+        popups.ClosePopUp(PopUpState.Popup_Matching);
+        if (popups.ShowPopUp(PopUpState.Popup_Common) is Popup_Common common)
+        {
+            common.Set_Text(text);
+        }
+    }
+}
