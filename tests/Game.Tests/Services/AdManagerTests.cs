@@ -46,12 +46,15 @@ public sealed class AdManagerTests : IDisposable
         Assert.Equal(ChildDirectedTreatment.Unspecified, AdService.RequestConfiguration.ChildDirected);
         Assert.Equal(new[] { "SIMULATOR", "desktop-dev-1", "desktop-dev-2", "desktop-dev-3" }, AdService.RequestConfiguration.TestDeviceIds);
 
-        // Kept across scenes: the lobby finds the same manager and asks it for the banner.
+        // Kept across scenes, with its overlay: the ads it holds stay loaded.
         AdManager kept = Ads;
         Scene_Manager.instance!.Change_Scene("Lobby", false);
-        Assert.True(Until(() => Ads.bannerView is not null));
+        Assert.True(Until(() => SceneLoader.ActiveScene?.Name == "Lobby"));
+        Frames(0.1f);
         Assert.Same(kept, AdManager.instance);
-        Assert.True(Until(() => AdService.VisibleBanner is not null));
+        Assert.False(kept.IsDestroyed);
+        Assert.False(kept.Overlay!.IsDestroyed);
+        Assert.True(kept.rewardedAd!.IsLoaded());
     }
 
     [Theory]
