@@ -46,9 +46,7 @@ internal sealed class MatchRoom : IDisposable
         Net.JoinOrCreateRoom(room, new RoomOptions { MaxPlayers = (byte)maxPlayers });
         m.RunUntil(() => Net.InRoom, "join");
         Global._bPlayEff = true;
-        Net.LoadLevel("InGame");
-        m.Step();
-        m.Step();
+        m.EnterMatchScene();
         if (!spawners)
         {
             if (BlockManager.instance != null) { BlockManager.instance.Enabled = false; }
@@ -75,6 +73,22 @@ internal sealed class MatchRoom : IDisposable
     }
 
     public RawPeer Peer(int index) => _peers[index];
+
+    /// <summary>The lobby's matchmaking loads the match scene on joining; where it does not, load it here.</summary>
+    private void EnterMatchScene()
+    {
+        for (int i = 0; i < 10 && BlockManager.instance == null; i++)
+        {
+            Step();
+        }
+        if (BlockManager.instance == null)
+        {
+            Net.LoadLevel("InGame");
+        }
+        RunUntil(() => BlockManager.instance != null, "the match scene");
+        Step();
+        Step();
+    }
 
     public void Step(float dt = 1 / 60f)
     {
