@@ -190,7 +190,8 @@ public sealed class SoundManagerTests
         Assert.True(sm._effect!);
         Global._bPlayEff = true;
         sm.Play_Sound("Jump", 1f);
-        Assert.Single(((RecordingAudioBackend)g.Host.GetService<IAudioBackend>()!).Plays);
+        // The lobby starts its own music; the effect is what this test plays.
+        Assert.Single(((RecordingAudioBackend)g.Host.GetService<IAudioBackend>()!).Plays, p => p.ClipName == "Jump");
         Constant.applicationIsQuitting = true;
         Assert.True(Sound_Manager.instance == null);
     }
