@@ -62,7 +62,8 @@ internal sealed class WorldDrawer
                 Bounds = new RectF(minX, minY, maxX - minX, maxY - minY),
             };
         }
-        Array.Sort(_entries, 0, n, EntryComparer.Instance);
+        // A span sort with a cached delegate allocates nothing (Array.Sort with a comparer wraps it each call).
+        _entries.AsSpan(0, n).Sort(EntryComparer.Comparison);
         for (int start = 0; start < n;)
         {
             int end = start + 1;
@@ -129,6 +130,7 @@ internal sealed class WorldDrawer
     private sealed class EntryComparer : IComparer<Entry>
     {
         public static readonly EntryComparer Instance = new();
+        public static readonly Comparison<Entry> Comparison = Instance.Compare;
 
         public int Compare(Entry a, Entry b)
         {

@@ -94,11 +94,14 @@ public sealed class Text : Graphic
         IReadOnlyList<TextLine> lines = Layout(ctx.Rect, ctx.Measurer);
         float scale = ctx.VerticalScale;
         Font? font = Font;
+        // Text stays readable under a mirrored parent: a line then starts from its mirrored right end.
+        bool mirrored = ctx.ToWindow.M11 < 0f;
         for (int i = 0; i < lines.Count; i++)
         {
             TextLine l = lines[i];
             if (l.Text.Length == 0) { continue; }
-            ctx.List.AddText(font, l.Text, _usedSize * scale, ctx.Point(l.TopLeft.X, l.TopLeft.Y), tint, _letterSpacing * scale);
+            float x = mirrored ? l.TopLeft.X + l.Width : l.TopLeft.X;
+            ctx.List.AddText(font, l.Text, _usedSize * scale, ctx.Point(x, l.TopLeft.Y), tint, _letterSpacing * scale);
         }
     }
 }

@@ -144,3 +144,29 @@ public sealed class UiDrawingTests : IDisposable
         Assert.Equal(Color.Yellow, text.Color);
     }
 }
+
+public sealed class MirroredTextTests : IDisposable
+{
+    private readonly UiHost _ui = new(1920, 1080);
+
+    public void Dispose() => _ui.Dispose();
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Text_under_a_mirrored_parent_starts_where_the_unmirrored_text_starts(float parentScaleX)
+    {
+        Canvas canvas = _ui.Canvas();
+        RectTransform holder = UiHost.Rect(canvas, "Holder", Vector2.Zero, new Vector2(400, 100));
+        holder.LocalScale = new Vector3(parentScaleX, 1, 1);
+        SceneObject label = SceneObject.CreateUi("Label", holder);
+        label.RectTransform!.SizeDelta = new Vector2(400, 100);
+        Text text = label.AddComponent<Text>();
+        text.Value = "3";
+        text.Alignment = TextAnchor.MiddleCenter;
+        _ui.Frame();
+        DrawCommand cmd = _ui.DrawList.Commands.Single(c => c.Kind == DrawCommandKind.Text);
+        // The label is centred on the window's centre either way; its line starts left of it by half its width.
+        Assert.InRange(cmd.Position.X, 1920 / 2f - 60f, 1920 / 2f);
+    }
+}
