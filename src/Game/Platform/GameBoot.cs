@@ -49,6 +49,7 @@ public static class GameBoot
             Console.Error.WriteLine($"The data folder '{o.DataDir}' cannot be created: {e.Message}");
             return 1;
         }
+        AutoMatch.Request = o.AutoMatch;
         EmbeddedServices services;
         try
         {

@@ -63,7 +63,7 @@ public static class Net
     /// <summary>Starts connecting to the configured service; the connection opens on the next frame.</summary>
     public static void ConnectUsingSettings() => NetSession.Connect();
 
-    public static void Disconnect() => NetSession.Client?.Disconnect();
+    public static void Disconnect() => NetSession.Disconnect();
 
     public static bool JoinRandomRoom() => NetSession.Client?.JoinRandom() ?? false;
 
@@ -79,14 +79,36 @@ public static class Net
     public static void LoadLevel(string scene) => NetSession.LoadLevel(scene);
 
     /// <summary>Networked spawn owned by the local participant; the object appears on every participant, here too.</summary>
-    public static int Instantiate(string templatePath, Vector3 position, object?[]? data = null) =>
-        NetSession.Client is { InRoom: true } c ? c.Spawn(templatePath, position, Quaternion.Identity, Vector3.One, SpawnData.Encode(data)) : 0;
+    public static int Instantiate(string templatePath, Vector3 position, object?[]? data = null) => Spawn(false, templatePath, position, data);
 
     /// <summary>Room object spawn (master only), driven by whoever is the master.</summary>
-    public static int InstantiateRoomObject(string templatePath, Vector3 position, object?[]? data = null) =>
-        NetSession.Client is { InRoom: true } c ? c.SpawnRoomObject(templatePath, position, Quaternion.Identity, Vector3.One, SpawnData.Encode(data)) : 0;
+    public static int InstantiateRoomObject(string templatePath, Vector3 position, object?[]? data = null) => Spawn(true, templatePath, position, data);
 
-    /// <summary>Destroys a networked object on every participant (a plain object only here).</summary>
+    private static int Spawn(bool roomObject, string templatePath, Vector3 position, object?[]? data)
+    {
+        if (NetSession.Client is not { InRoom: true } c)
+        {
+            Log.Warning($"'{templatePath}' is not spawned: not in a room.");
+            return 0;
+        }
+        try
+        {
+            byte[] payload = SpawnData.Encode(data);
+            return roomObject
+                ? c.SpawnRoomObject(templatePath, position, Quaternion.Identity, Vector3.One, payload)
+                : c.Spawn(templatePath, position, Quaternion.Identity, Vector3.One, payload);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error($"'{templatePath}' is not spawned: {e.Message}");
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// Destroys a networked object on every participant. The local copy goes at once; the others follow the
+    /// service. An object that is not networked, or outside a room, is destroyed here only.
+    /// </summary>
     public static void Destroy(SceneObject obj)
     {
         if (obj == null)
@@ -94,7 +116,7 @@ public static class Net
             return;
         }
         NetworkView? view = obj.GetComponent<NetworkView>();
-        if (view == null || view!.Network is null || NetSession.Client is not { } c)
+        if (view == null || view!.Network is null || NetSession.Client is not { InRoom: true } c)
         {
             EngineObject.Destroy(obj);
             return;
@@ -102,7 +124,10 @@ public static class Net
         if (!c.Destroy(view.ViewId))
         {
             Log.Warning($"'{obj.Name}' is not this participant's to destroy.");
+            return;
         }
+        NetSession.Forget(view);
+        EngineObject.Destroy(obj);
     }
 
     public static bool SetMasterClient(Participant participant) => NetSession.Client?.SetMasterClient(participant.Inner) ?? false;

@@ -1,8 +1,6 @@
-using System.Numerics;
 using Cratefall.Engine;
 using Cratefall.Rooms.Client;
 using Cratefall.Rooms.Protocol;
-using Microsoft.Extensions.Logging;
 using RoomsParticipant = Cratefall.Rooms.Client.Participant;
 using RoomsCause = Cratefall.Rooms.Client.DisconnectCause;
 
@@ -24,7 +22,9 @@ internal sealed class NetSession : IRoomCallbacks
     private static RoomClient? _client;
     private static RoomClientSettings? _pendingConnect;
     private static bool _levelLoading;
-    private static bool _hooked;
+    private static int _levelRequestFrame;
+    private static string? _roomName;
+    private static int _roomCount;
 
     public static RoomClient? Client => _client;
 
@@ -33,11 +33,21 @@ internal sealed class NetSession : IRoomCallbacks
     public static int SerializationRate { get; set; } = 60;
     public static NetLogLevel LogLevel { get; set; } = NetLogLevel.Error;
 
+    /// <summary>Object messages are held for a pending scene switch.</summary>
+    internal static bool IsLevelLoading => _levelLoading;
+
     // ---- poll --------------------------------------------------------------------------
 
     /// <summary>Called once per frame by the engine module.</summary>
     public static void Poll()
     {
+        // A switch completes at the end of the frame that asked for it; one that did not (a scene missing from
+        // the content) must not hold object messages for ever.
+        if (_levelLoading && Time.FrameCount > _levelRequestFrame + 1)
+        {
+            Log.Warning("The requested scene did not load; held object messages go to the current scene.");
+            OnSceneLoaded(null, SceneLoadMode.Single);
+        }
         if (_pendingConnect is { } settings)
         {
             _pendingConnect = null;
@@ -56,6 +66,12 @@ internal sealed class NetSession : IRoomCallbacks
         _pendingConnect = new RoomClientSettings { Host = ServiceEndpoints.RoomsHost, Port = ServiceEndpoints.RoomsPort };
     }
 
+    public static void Disconnect()
+    {
+        _pendingConnect = null;
+        _client?.Disconnect();
+    }
+
     private static void StartClient(RoomClientSettings baseSettings)
     {
         if (_client is null)
@@ -72,14 +88,23 @@ internal sealed class NetSession : IRoomCallbacks
         };
         _client.SendRate = SendRate;
         _client.SerializationRate = SerializationRate;
-        _client.Connect(baseSettings with
+        try
         {
-            GameVersion = GameVersion,
-            SendRate = SendRate,
-            SerializationRate = SerializationRate,
-            LogLevel = level,
-            Logger = Log.Logger,
-        });
+            _client.Connect(baseSettings with
+            {
+                GameVersion = GameVersion,
+                SendRate = SendRate,
+                SerializationRate = SerializationRate,
+                LogLevel = level,
+                Logger = Log.Logger,
+            });
+        }
+        catch (ArgumentException e)
+        {
+            // A game version the service cannot carry: report it like any failed connection.
+            Log.Error($"Cannot connect to the room service: {e.Message}");
+            Each(t => t.OnDisconnected(DisconnectCause.Rejected), "disconnected");
+        }
     }
 
     public static bool IsConnecting => _pendingConnect is not null || _client?.State == ClientState.Connecting;
@@ -95,6 +120,9 @@ internal sealed class NetSession : IRoomCallbacks
         Views.Clear();
         Held.Clear();
         _levelLoading = false;
+        _roomName = null;
+        _roomCount = 0;
+        SceneLoader.SceneLoaded -= OnSceneLoaded;
         GameVersion = App.Version;
         SendRate = 60;
         SerializationRate = 60;
@@ -118,7 +146,8 @@ internal sealed class NetSession : IRoomCallbacks
         RoomCallbacks[] snapshot = Targets.ToArray();
         foreach (RoomCallbacks t in snapshot)
         {
-            if (t == null || !t.IsActiveAndEnabled)
+            // One disabled by an earlier handler of the same event hears no more.
+            if (t == null || !t.IsActiveAndEnabled || !Targets.Contains(t))
             {
                 continue;
             }
@@ -153,29 +182,47 @@ internal sealed class NetSession : IRoomCallbacks
 
     public static NetworkView? FindView(int viewId) => Views.TryGetValue(viewId, out NetworkView? v) && v != null ? v : null;
 
+    /// <summary>The local copy went ahead of the service's confirmation of its destroy.</summary>
+    internal static void Forget(NetworkView view)
+    {
+        if (Views.TryGetValue(view.ViewId, out NetworkView? v) && ReferenceEquals(v, view))
+        {
+            Views.Remove(view.ViewId);
+        }
+    }
+
     // ---- scene loading -------------------------------------------------------------------
 
     public static void LoadLevel(string scene)
     {
         _levelLoading = true;
-        if (!_hooked)
-        {
-            _hooked = true;
-        }
+        _levelRequestFrame = Time.FrameCount;
         SceneLoader.SceneLoaded -= OnSceneLoaded;
         SceneLoader.SceneLoaded += OnSceneLoaded;
         SceneLoader.Load(scene);
     }
 
-    private static void OnSceneLoaded(Scene scene, SceneLoadMode mode)
+    private static void OnSceneLoaded(Scene? scene, SceneLoadMode mode)
     {
         SceneLoader.SceneLoaded -= OnSceneLoaded;
         _levelLoading = false;
+        // Copies made in the old scene went with it.
+        foreach (int id in Views.Where(kv => kv.Value == null).Select(kv => kv.Key).ToArray())
+        {
+            Views.Remove(id);
+        }
         Action[] held = Held.ToArray();
         Held.Clear();
         foreach (Action a in held)
         {
-            a();
+            try
+            {
+                a();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "held room message");
+            }
         }
     }
 
@@ -197,30 +244,36 @@ internal sealed class NetSession : IRoomCallbacks
 
     void IRoomCallbacks.OnDisconnected(RoomsCause cause, string message)
     {
-        Log.Warning($"Disconnected from the room service: {cause} {message}".TrimEnd());
+        Log.Info($"Disconnected from the room service: {cause} ({message}).");
         DisconnectCause c = Enum.TryParse(cause.ToString(), out DisconnectCause mapped) ? mapped : DisconnectCause.None;
         Each(t => t.OnDisconnected(c), "disconnected");
     }
 
     void IRoomCallbacks.OnJoinRandomFailed(RoomFailureReason reason, string message) =>
-        Each(t => t.OnJoinRandomFailed((short)reason, message), "join random failed");
+        Each(t => t.OnJoinRandomFailed((short)reason, Text(reason, message)), "join random failed");
 
     void IRoomCallbacks.OnCreateRoomFailed(RoomFailureReason reason, string message) =>
-        Each(t => t.OnCreateRoomFailed((short)reason, string.IsNullOrEmpty(message) ? reason.ToString() : message), "create failed");
+        Each(t => t.OnCreateRoomFailed((short)reason, Text(reason, message)), "create failed");
 
     void IRoomCallbacks.OnJoinRoomFailed(RoomFailureReason reason, string message) =>
-        Each(t => t.OnJoinRoomFailed((short)reason, string.IsNullOrEmpty(message) ? reason.ToString() : message), "join failed");
+        Each(t => t.OnJoinRoomFailed((short)reason, Text(reason, message)), "join failed");
+
+    void IRoomCallbacks.OnRequestFailed(RoomOperation operation, RoomFailureReason reason, string message) =>
+        Log.Warning($"The room service refused {operation}: {reason} ({message}).");
 
     void IRoomCallbacks.OnJoinedRoom(Room room)
     {
         Participants.Clear();
-        Log.Info($"Joined room '{room.Name}' ({room.Participants.Count} participants).");
+        Views.Clear();
+        _roomName = room.Name;
+        _roomCount = room.Participants.Count;
+        Log.Info($"Joined room '{room.Name}' ({Describe(_roomCount)}).");
         Each(t => t.OnJoinedRoom(), "joined room");
     }
 
     void IRoomCallbacks.OnLeftRoom()
     {
-        Log.Info("Left the room.");
+        Log.Info($"Left room '{_roomName}' ({Describe(_roomCount)}).");
         foreach (NetworkView v in Views.Values.ToArray())
         {
             if (v != null)
@@ -230,6 +283,8 @@ internal sealed class NetSession : IRoomCallbacks
         }
         Views.Clear();
         Held.Clear();
+        _roomName = null;
+        _roomCount = 0;
         Each(t => t.OnLeftRoom(), "left room");
         Participants.Clear();
     }
@@ -237,14 +292,16 @@ internal sealed class NetSession : IRoomCallbacks
     void IRoomCallbacks.OnParticipantEntered(RoomsParticipant participant)
     {
         Participant p = Wrap(participant)!;
-        Log.Info($"Participant {p} entered ({_client?.CurrentRoom?.Participants.Count} participants).");
+        _roomCount = _client?.CurrentRoom?.Participants.Count ?? _roomCount;
+        Log.Info($"Participant {p} entered room '{_roomName}' ({Describe(_roomCount)}).");
         Each(t => t.OnPlayerEnteredRoom(p), "participant entered");
     }
 
     void IRoomCallbacks.OnParticipantLeft(RoomsParticipant participant)
     {
         Participant p = Wrap(participant)!;
-        Log.Info($"Participant {p} left ({_client?.CurrentRoom?.Participants.Count} participants).");
+        _roomCount = _client?.CurrentRoom?.Participants.Count ?? _roomCount;
+        Log.Info($"Participant {p} left room '{_roomName}' ({Describe(_roomCount)}).");
         Each(t => t.OnPlayerLeftRoom(p), "participant left");
         Participants.Remove(participant.ActorNumber);
     }
@@ -252,12 +309,13 @@ internal sealed class NetSession : IRoomCallbacks
     void IRoomCallbacks.OnMasterSwitched(RoomsParticipant newMaster)
     {
         Participant p = Wrap(newMaster)!;
-        Log.Info($"Master switched to {p}{(p.IsLocal ? " (this player)" : string.Empty)}.");
+        Log.Info($"Master switched to {p}{(p.IsLocal ? " (this player)" : string.Empty)} in room '{_roomName}'.");
+        // Control of every room object changed hands: received states are stale either way.
         foreach (NetworkView v in Views.Values)
         {
-            if (v != null && v.IsRoomObject && v.IsMine)
+            if (v != null && v.IsRoomObject)
             {
-                v.ClearSamples();
+                v.ControlChanged();
             }
         }
         Each(t => t.OnMasterClientSwitched(p), "master switched");
@@ -306,11 +364,21 @@ internal sealed class NetSession : IRoomCallbacks
 
     private static void Spawn(NetworkObject obj)
     {
-        if (Views.ContainsKey(obj.FirstViewId))
+        // Only the object's own confirmation creates it once; a copy destroyed locally stays gone.
+        if (_client?.FindObjectByView(obj.FirstViewId) != obj || FindView(obj.FirstViewId) != null)
         {
             return;
         }
-        Template? template = Resources.Load<Template>(obj.TemplatePath);
+        Template? template;
+        try
+        {
+            template = Resources.Load<Template>(obj.TemplatePath);
+        }
+        catch (ContentException e)
+        {
+            Log.Error(e.Message);
+            return;
+        }
         if (template is null)
         {
             Log.Error($"Spawned template '{obj.TemplatePath}' is not in the content.");
@@ -321,8 +389,12 @@ internal sealed class NetSession : IRoomCallbacks
         {
             template.Instantiate(null, obj.Position, so =>
             {
-                NetworkView? view = so.GetComponent<NetworkView>() ?? so.AddComponent<NetworkView>();
-                view.Network = obj;
+                NetworkView? view = so.GetComponent<NetworkView>();
+                if (view == null)
+                {
+                    view = so.AddComponent<NetworkView>();
+                }
+                view!.Network = obj;
                 view.ViewId = obj.FirstViewId;
                 view.InstantiationData = data;
                 Views[obj.FirstViewId] = view;
@@ -334,5 +406,8 @@ internal sealed class NetSession : IRoomCallbacks
         }
     }
 
-    internal static Vector3 One => Vector3.One;
+    private static string Text(RoomFailureReason reason, string message) => string.IsNullOrEmpty(message) ? reason.ToString() : message;
+
+    private static string Describe(int count) => count == 1 ? "1 participant" : $"{count} participants";
+
 }

@@ -13,9 +13,9 @@ public sealed class NetworkView : Behaviour
 {
     private const float InterpolationDelay = 0.1f;
     private const int StateBytes = 16;
-    private static readonly Dictionary<(Type, string, int), MethodInfo?> RemoteMethods = new();
+    private static readonly Dictionary<(Type, string, int), MethodInfo[]> RemoteMethods = new();
 
-    private readonly StateSample[] _samples = new StateSample[8];
+    private readonly StateSample[] _samples = new StateSample[16];
     private readonly byte[] _sendBuffer = new byte[StateBytes];
     private int _sampleCount;
     private Vector3 _lastSentPosition = new(float.NaN);
@@ -46,12 +46,20 @@ public sealed class NetworkView : Behaviour
         {
             return;
         }
+        args ??= Array.Empty<object?>();
         var wire = new object?[args.Length];
         for (int i = 0; i < args.Length; i++)
         {
             wire[i] = args[i] is Enum e ? Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture) : args[i];
         }
-        client.SendRpc(ViewId, method, wire);
+        try
+        {
+            client.SendRpc(ViewId, method, wire);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Error($"Remote call {method} on '{Name}' was not sent: {e.Message}");
+        }
     }
 
     protected override void OnLateUpdate()
@@ -134,7 +142,8 @@ public sealed class NetworkView : Behaviour
 
     internal void ReceiveState(ReadOnlySpan<byte> state)
     {
-        if (state.Length < StateBytes)
+        // A state relayed before control passed here is not to be followed by the controller itself.
+        if (state.Length < StateBytes || IsMine)
         {
             return;
         }
@@ -147,62 +156,94 @@ public sealed class NetworkView : Behaviour
         {
             return;
         }
-        if (_sampleCount == _samples.Length)
+        // After a pause (an object at rest is refreshed only now and then) motion starts from where it rested,
+        // not part-way along the whole pause.
+        float interval = 1f / Math.Max(1, Net.SerializationRate);
+        if (_sampleCount > 0 && sample.Time - _samples[_sampleCount - 1].Time > 3 * interval)
         {
-            Array.Copy(_samples, 1, _samples, 0, _samples.Length - 1);
-            _sampleCount--;
+            Add(_samples[_sampleCount - 1] with { Time = sample.Time - interval });
         }
-        _samples[_sampleCount++] = sample;
+        Add(sample);
         if (_sampleCount == 1)
         {
             Apply(sample.Position, sample.ScaleX);
         }
     }
 
-    /// <summary>Forgets received states (control passed to this participant).</summary>
-    internal void ClearSamples() => _sampleCount = 0;
+    private void Add(StateSample sample)
+    {
+        if (_sampleCount == _samples.Length)
+        {
+            Array.Copy(_samples, 1, _samples, 0, _samples.Length - 1);
+            _sampleCount--;
+        }
+        _samples[_sampleCount++] = sample;
+    }
+
+    /// <summary>Control passed to another participant: forget received states, and send at once if now ours.</summary>
+    internal void ControlChanged()
+    {
+        _sampleCount = 0;
+        _lastSentPosition = new Vector3(float.NaN);
+        _lastSentScaleX = float.NaN;
+    }
 
     internal void ReceiveRpc(string method, object?[] args)
     {
-        foreach (Component c in SceneObject.Components)
+        bool found = false;
+        foreach (Component c in SceneObject.Components.ToArray())
         {
             if (c is not Behaviour b || c.IsDestroyed)
             {
                 continue;
             }
-            MethodInfo? m = FindRemote(b.GetType(), method, args.Length);
-            if (m is null)
+            foreach (MethodInfo m in FindRemote(b.GetType(), method, args.Length))
             {
-                continue;
+                object?[]? converted = ConvertArgs(m, args);
+                if (converted is null)
+                {
+                    continue;
+                }
+                found = true;
+                try
+                {
+                    m.Invoke(b, converted);
+                }
+                catch (TargetInvocationException e)
+                {
+                    Log.Exception(e.InnerException ?? e, $"remote call {method} on '{Name}'");
+                }
+                break;
             }
-            object?[]? converted = ConvertArgs(m, args);
-            if (converted is null)
-            {
-                Log.Warning($"Remote call {method} on '{Name}' had arguments of the wrong kinds; ignored.");
-                return;
-            }
-            try
-            {
-                m.Invoke(b, converted);
-            }
-            catch (TargetInvocationException e)
-            {
-                Log.Exception(e.InnerException ?? e, $"remote call {method} on '{Name}'");
-            }
-            return;
         }
-        Log.Warning($"Remote call {method} has no remote method on '{Name}'; ignored.");
+        if (!found)
+        {
+            Log.Warning($"Remote call {method}({args.Length} arguments) has no matching remote method on '{Name}'; ignored.");
+        }
     }
 
-    private static MethodInfo? FindRemote(Type t, string method, int argc)
+    /// <summary>The methods marked remote of that name and argument count, the base classes' private ones included.</summary>
+    private static MethodInfo[] FindRemote(Type t, string method, int argc)
     {
-        if (!RemoteMethods.TryGetValue((t, method, argc), out MethodInfo? m))
+        if (!RemoteMethods.TryGetValue((t, method, argc), out MethodInfo[]? ms))
         {
-            m = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                .FirstOrDefault(x => x.Name == method && x.GetParameters().Length == argc && x.GetCustomAttribute<RemoteAttribute>() is not null);
-            RemoteMethods[(t, method, argc)] = m;
+            var list = new List<MethodInfo>();
+            for (Type? k = t; k is not null && k != typeof(Behaviour); k = k.BaseType)
+            {
+                foreach (MethodInfo m in k.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    // An override is found once, at the most derived class.
+                    if (m.Name == method && m.GetParameters().Length == argc && m.GetCustomAttribute<RemoteAttribute>(inherit: true) is not null
+                        && !list.Any(x => x.GetBaseDefinition() == m.GetBaseDefinition()))
+                    {
+                        list.Add(m);
+                    }
+                }
+            }
+            ms = list.ToArray();
+            RemoteMethods[(t, method, argc)] = ms;
         }
-        return m;
+        return ms;
     }
 
     private static object?[]? ConvertArgs(MethodInfo m, object?[] args)

@@ -1,9 +1,10 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Text;
 
 namespace Cratefall.Game;
 
-/// <summary>Instantiation data of a networked spawn: a few ints, floats, bools and short strings.</summary>
+/// <summary>Instantiation data of a networked spawn: a few ints, floats, bools, short strings and vectors.</summary>
 internal static class SpawnData
 {
     public static byte[] Encode(object?[]? values)
@@ -32,6 +33,12 @@ internal static class SpawnData
                     if (bytes.Length > 64) { throw new ArgumentException("spawn data strings are at most 64 bytes"); }
                     buf.Add(4); buf.Add((byte)bytes.Length); buf.AddRange(bytes);
                     break;
+                case Vector2 v2:
+                    buf.Add(5); AddFloats(buf, v2.X, v2.Y);
+                    break;
+                case Vector3 v3:
+                    buf.Add(6); AddFloats(buf, v3.X, v3.Y, v3.Z);
+                    break;
                 case Enum e:
                     buf.Add(1); BinaryPrimitives.WriteInt32LittleEndian(tmp, Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture)); buf.AddRange(tmp.ToArray());
                     break;
@@ -41,6 +48,18 @@ internal static class SpawnData
         }
         return buf.ToArray();
     }
+
+    private static void AddFloats(List<byte> buf, params float[] values)
+    {
+        Span<byte> tmp = stackalloc byte[4];
+        foreach (float f in values)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(tmp, f);
+            buf.AddRange(tmp.ToArray());
+        }
+    }
+
+    private static float Float(byte[] data, int p) => BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(p, 4));
 
     /// <summary>Decodes what <see cref="Encode"/> wrote; malformed data gives null.</summary>
     public static object?[]? Decode(byte[] data)
@@ -63,6 +82,8 @@ internal static class SpawnData
                     case 2: result[k] = BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(p)); p += 4; break;
                     case 3: result[k] = data[p++] != 0; break;
                     case 4: int len = data[p++]; result[k] = Encoding.UTF8.GetString(data, p, len); p += len; break;
+                    case 5: result[k] = new Vector2(Float(data, p), Float(data, p + 4)); p += 8; break;
+                    case 6: result[k] = new Vector3(Float(data, p), Float(data, p + 4), Float(data, p + 8)); p += 12; break;
                     default: return null;
                 }
             }

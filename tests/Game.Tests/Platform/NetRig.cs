@@ -14,7 +14,8 @@ internal sealed class NetRig : IDisposable
 {
     private readonly List<RoomClient> _peers = new();
 
-    public NetRig(string scene = "Lobby", bool testContent = true, RoomServerOptions? serverOptions = null)
+    /// <param name="matchmaking">Keep the lobby's matchmaking component; without it the test drives the rooms itself.</param>
+    public NetRig(string scene = "Lobby", bool testContent = true, RoomServerOptions? serverOptions = null, bool matchmaking = true)
     {
         Server = new RoomServer(serverOptions ?? new RoomServerOptions());
         Server.Start(0, "127.0.0.1");
@@ -24,6 +25,10 @@ internal sealed class NetRig : IDisposable
         ServiceEndpoints.RoomsPort = Server.Port;
         Logs = new LogCapture();
         Game.Boot(scene);
+        if (!matchmaking)
+        {
+            SceneObject.Find("PvpConnect")?.SetActive(false);
+        }
     }
 
     public RoomServer Server { get; }
@@ -79,6 +84,27 @@ internal sealed class NetRig : IDisposable
 
     /// <summary>Runs for a while so that anything that would happen has happened.</summary>
     public void Settle(float seconds = 0.3f) => Until(() => false, seconds);
+
+    /// <summary>A plain room client in the named room (created visible for six when it does not exist).</summary>
+    public RoomClient PeerIn(string room, PeerLog? log = null)
+    {
+        RoomClient peer = AddPeer(log);
+        log?.Attach(peer);
+        peer.JoinOrCreateRoom(room, new Cratefall.Rooms.Client.RoomOptions { MaxPlayers = 6 });
+        Require(() => peer.InRoom, "the peer in room " + room);
+        return peer;
+    }
+
+    /// <summary>The game in the named room (created visible for six when it does not exist).</summary>
+    public void GameIn(string room)
+    {
+        if (!Net.IsConnectedAndReady)
+        {
+            ConnectGame();
+        }
+        Assert.True(Net.JoinOrCreateRoom(room, new RoomOptions { MaxPlayers = 6 }));
+        Require(() => Net.InRoom, "the game in room " + room);
+    }
 
     /// <summary>The game reached matchmaking and is ready for room requests.</summary>
     public void ConnectGame()
