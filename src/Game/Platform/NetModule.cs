@@ -10,5 +10,5 @@ internal sealed class NetModule : IEngineModule
 
     public void Update(float dt) => NetSession.Poll();
 
-    public void Shutdown() => NetSession.Disconnect();
+    public void Shutdown() => NetSession.Shutdown();
 }

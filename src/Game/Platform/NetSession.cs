@@ -72,6 +72,16 @@ internal sealed class NetSession : IRoomCallbacks
         _client?.Disconnect();
     }
 
+    /// <summary>The application quits: no frame follows to report the leave, so it is logged here.</summary>
+    public static void Shutdown()
+    {
+        if (_client is { InRoom: true })
+        {
+            Log.Info($"Left room '{_roomName}' ({Describe(_roomCount)}) on quitting.");
+        }
+        Disconnect();
+    }
+
     private static void StartClient(RoomClientSettings baseSettings)
     {
         if (_client is null)

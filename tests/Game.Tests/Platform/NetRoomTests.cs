@@ -90,6 +90,12 @@ public sealed class NetRoomTests : IDisposable
         Assert.Single(info, l => l.StartsWith($"Master switched to #{peer.LocalActorNumber} in room 'LogRoom'", StringComparison.Ordinal));
         Assert.Single(info, l => l == "Left room 'LogRoom' (2 participants).");
         Assert.Equal(new[] { peer.LocalActorNumber }, peerLog.MasterSwitches);
+
+        // Quitting in a room: no frame follows to report the leave, the shutdown says it.
+        _rig.GameIn("LogRoom");
+        _rig.Game.Host.Dispose();
+        Assert.Single(_rig.Logs.At(LogLevel.Information), l => l == "Left room 'LogRoom' (2 participants) on quitting.");
+        Assert.False(Net.IsConnected);
     }
 
     [Fact]
