@@ -84,7 +84,8 @@ public sealed class BootFlowTests
     [InlineData(4.0f, 4.0f)]
     public void The_lobby_waits_for_two_and_a_half_seconds_and_the_backend_counter(float readyAt, float expectedStart)
     {
-        using var g = new GameHost().Boot("TeamLogo");
+        // The logo controller alone: the real backend manager would drive the counter itself.
+        using var g = new GameHost(testContent: true).Boot("LogoGate");
         BackendManager.isBackendInitialized = 2;
         float? started = null;
         float dt = 1 / 60f;
