@@ -125,6 +125,8 @@ public sealed class PvpConnectTests : IDisposable
         { " A1234", "room name starts or ends with a space" },
         { new string('X', 33), "room name is longer than 32 characters" },
         { "", "room name is empty" },
+        // Too long to travel at all: refused on this side with the same reason.
+        { new string('X', 200), "room name is too long" },
     };
 
     [Theory]
