@@ -144,6 +144,21 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
+    public void Tapping_the_banner_opens_and_closes_its_page_and_a_fresh_interstitial_replaces_the_loaded_one()
+    {
+        Boot();
+        WaitForBothLoaded();
+        InterstitialAd before = Ads.interstitial!;
+        Ads.RequestBanner();
+        Assert.True(Until(() => Ads.Overlay!._banner!.ActiveInHierarchy));
+        Pointer.Click(_g, Ads.Overlay!._banner!);
+        Assert.NotSame(before, Ads.interstitial);
+        Assert.Equal(AdLoadState.Destroyed, before.State);
+        Assert.True(Until(() => Ads.interstitial!.IsLoaded()));
+        Assert.Same(Ads.bannerView, AdService.VisibleBanner);
+    }
+
+    [Fact]
     public void An_interstitial_still_loading_is_neither_shown_nor_queued()
     {
         Boot(loadDelay: 0.5f);
