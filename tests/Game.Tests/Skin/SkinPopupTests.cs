@@ -107,7 +107,7 @@ public sealed class SkinPopupTests : IDisposable
         Assert.Equal(70, popup._contentSize!.Transform.ChildCount);
         ScrollRect scroll = popup._contentSize.SceneObject.GetComponentInParent<ScrollRect>()!;
         Assert.True(scroll.Enabled);
-        Assert.NotNull(scroll.SceneObject.GetComponent<Mask>());
+        Assert.NotNull(scroll.SceneObject.GetComponent<RectMask>());
         // The read of this opening completes before the host goes.
         Assert.True(RealTime.RunUntil(_g, () => popup.RefreshCount == 1));
     }
