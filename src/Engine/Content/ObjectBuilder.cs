@@ -215,7 +215,11 @@ internal sealed class ObjectBuilder
             {
                 rt.AnchorMin = Vector2.Zero;
                 rt.AnchorMax = Vector2.One;
-                rt.SizeDelta = Vector2.Zero;
+                // A size given next to the stretch insets (or outsets) the stretched rectangle.
+                if (!rect.TryGetProperty("sizeDelta", out _) && !rect.TryGetProperty("size", out _))
+                {
+                    rt.SizeDelta = Vector2.Zero;
+                }
             }
         }
     }
