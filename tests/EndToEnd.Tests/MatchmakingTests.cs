@@ -10,8 +10,7 @@ public sealed partial class MatchmakingTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(45);
     private readonly List<string> _dataDirs = new();
     private readonly List<GameProcess> _games = new();
-    private Process? _server;
-    private readonly StringBuilder _serverOut = new();
+    private readonly List<Process> _services = new();
 
     [GeneratedRegex(@"Joined room '(?<room>[^']+)' \((?<count>\d+) participants?\)")]
     private static partial Regex JoinedLine();
@@ -20,7 +19,10 @@ public sealed partial class MatchmakingTests : IDisposable
     private static partial Regex EnteredLine();
 
     [GeneratedRegex(@"Room server listening on 127\.0\.0\.1:(?<port>\d+)")]
-    private static partial Regex ListeningLine();
+    private static partial Regex RoomsListening();
+
+    [GeneratedRegex(@"listening on:? http://127\.0\.0\.1:(?<port>\d+)")]
+    private static partial Regex BackendListening();
 
     public void Dispose()
     {
@@ -28,11 +30,14 @@ public sealed partial class MatchmakingTests : IDisposable
         {
             g.Dispose();
         }
-        if (_server is { HasExited: false })
+        foreach (Process p in _services)
         {
-            _server.Kill(entireProcessTree: true);
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+            p.Dispose();
         }
-        _server?.Dispose();
         foreach (string d in _dataDirs)
         {
             try { Directory.Delete(d, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -45,7 +50,7 @@ public sealed partial class MatchmakingTests : IDisposable
     [MemberData(nameof(Kinds))]
     public async Task Two_games_meet_through_the_dedicated_room_server(string kind)
     {
-        int port = await StartDedicatedServerAsync();
+        int port = await StartServiceAsync("Rooms.Server", RoomsListening(), "--port", "0", "--bind", "127.0.0.1");
         string match = Match(kind);
         string[] common = { "--rooms", $"127.0.0.1:{port}", "--no-embedded", "--auto-match", match };
         await MeetAsync(common, common, kind);
@@ -55,8 +60,11 @@ public sealed partial class MatchmakingTests : IDisposable
     [MemberData(nameof(Kinds))]
     public async Task Two_games_meet_through_the_room_server_the_first_one_hosts(string kind)
     {
+        // The backend is a process of this test's own: sign-ins then meet no other test's limits or data.
+        int backend = await StartServiceAsync("Backend.Server", BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", NewDir(), "--game-version", "0.0.1");
         string match = Match(kind);
-        await MeetAsync(new[] { "--auto-match", match }, new[] { "--auto-match", match }, kind, embedded: true);
+        string[] args = { "--backend", $"http://127.0.0.1:{backend}", "--auto-match", match };
+        await MeetAsync(args, args, kind, embedded: true);
     }
 
     // A fresh friend code per run, so that no room of an earlier run is met.
@@ -97,11 +105,16 @@ public sealed partial class MatchmakingTests : IDisposable
         Assert.Contains("Scene 'InGame' loaded.", first.Output, StringComparison.Ordinal);
     }
 
-    private GameProcess Start(string[] args)
+    private string NewDir()
     {
         string dir = Path.Combine(Path.GetTempPath(), "cf-e2e-match-" + Guid.NewGuid().ToString("N"));
         _dataDirs.Add(dir);
-        var all = new List<string> { "--headless", "--quit-after", "60", "--data-dir", dir };
+        return dir;
+    }
+
+    private GameProcess Start(string[] args)
+    {
+        var all = new List<string> { "--headless", "--quit-after", "60", "--data-dir", NewDir() };
         all.AddRange(args);
         GameProcess g = GameProcess.Start(all.ToArray());
         _games.Add(g);
@@ -124,36 +137,39 @@ public sealed partial class MatchmakingTests : IDisposable
         throw new TimeoutException(what);
     }
 
-    private async Task<int> StartDedicatedServerAsync()
+    /// <summary>Starts a built service of the solution and reads its bound port from its output.</summary>
+    private async Task<int> StartServiceAsync(string project, Regex listening, params string[] args)
     {
-        string root = GameProcess.RepoRoot;
         string config = Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(GameProcess.GameDll))!) ?? "Debug";
-        string dll = Path.Combine(root, "src", "Rooms.Server", "bin", config, "net10.0", "Cratefall.Rooms.Server.dll");
+        string dll = Path.Combine(GameProcess.RepoRoot, "src", project, "bin", config, "net10.0", $"Cratefall.{project}.dll");
         Assert.True(File.Exists(dll), "Build the solution first: " + dll);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { dll, "--port", "0", "--bind", "127.0.0.1" })
+        psi.ArgumentList.Add(dll);
+        foreach (string a in args)
         {
             psi.ArgumentList.Add(a);
         }
-        _server = Process.Start(psi)!;
-        _server.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (_serverOut) { _serverOut.AppendLine(e.Data); } } };
-        _server.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (_serverOut) { _serverOut.AppendLine(e.Data); } } };
-        _server.BeginOutputReadLine();
-        _server.BeginErrorReadLine();
+        var output = new StringBuilder();
+        Process p = Process.Start(psi)!;
+        _services.Add(p);
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (output) { output.AppendLine(e.Data); } } };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (output) { output.AppendLine(e.Data); } } };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < Patience)
         {
             string text;
-            lock (_serverOut) { text = _serverOut.ToString(); }
-            Match m = ListeningLine().Match(text);
+            lock (output) { text = output.ToString(); }
+            Match m = listening.Match(text);
             if (m.Success)
             {
                 return int.Parse(m.Groups["port"].Value, System.Globalization.CultureInfo.InvariantCulture);
             }
-            Assert.False(_server.HasExited, "The room server ended: " + text);
+            Assert.False(p.HasExited, $"{project} ended: {text}");
             await Task.Delay(50);
         }
-        Assert.Fail("The room server did not start.");
+        Assert.Fail($"{project} did not start.");
         return 0;
     }
 }
