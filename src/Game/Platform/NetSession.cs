@@ -33,9 +33,6 @@ internal sealed class NetSession : IRoomCallbacks
     public static int SerializationRate { get; set; } = 60;
     public static NetLogLevel LogLevel { get; set; } = NetLogLevel.Error;
 
-    /// <summary>Object messages are held for a pending scene switch.</summary>
-    internal static bool IsLevelLoading => _levelLoading;
-
     // ---- poll --------------------------------------------------------------------------
 
     /// <summary>Called once per frame by the engine module.</summary>
