@@ -115,7 +115,8 @@ public partial class Lobby : Singleton_Awake<Lobby>
 
     protected override void OnLateUpdate()
     {
-        if (!Input.BackKeyDown)
+        // An ad card on show owns the back key (it closes the card, nothing under it).
+        if (!Input.BackKeyDown || AdOverlay.IsTakingBackKey)
         {
             return;
         }

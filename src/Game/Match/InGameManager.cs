@@ -227,7 +227,8 @@ public partial class InGameManager : RoomCallbacks
 
     protected override void OnLateUpdate()
     {
-        if (!Input.BackKeyDown)
+        // An ad card on show owns the back key (it closes the card, nothing under it).
+        if (!Input.BackKeyDown || AdOverlay.IsTakingBackKey)
         {
             return;
         }

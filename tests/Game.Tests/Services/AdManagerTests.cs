@@ -284,6 +284,30 @@ public sealed class AdManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_that_closes_a_card_does_not_reach_the_lobby_under_it()
+    {
+        Boot(rewardedSeconds: 3f);
+        WaitForBothLoaded();
+        SceneLoader.Load("Lobby");
+        Frames(0.3f);
+        PopUpManager pm = PopUpManager.instance!;
+        pm.ShowPopUp(PopUpState.Popup_Common);
+        Ads.UserChoseToWatchAd(_ => { });
+        _g.Step();
+        Assert.NotNull(AdService.Showing);
+
+        _g.Host.Input.TapKey(Key.Escape);
+        _g.Step();
+        _g.Step();
+        Assert.Null(AdService.Showing);
+        Assert.True(pm.Is_Popup(PopUpState.Popup_Common));
+
+        _g.Host.Input.TapKey(Key.Escape);
+        _g.Step();
+        Assert.False(pm.Is_Popup(PopUpState.Popup_Common));
+    }
+
+    [Fact]
     public void The_interstitial_close_button_works_only_after_its_minimum_and_a_click_on_it_closes_the_card()
     {
         Boot();
