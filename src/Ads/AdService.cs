@@ -41,6 +41,15 @@ public static class AdService
         ScreenChanged = null;
     }
 
+    /// <summary>Forgets everything on show and the initialisation (a new run of the application).</summary>
+    public static void Reset()
+    {
+        _initialized = false;
+        Showing = null;
+        VisibleBanner = null;
+        ScreenChanged = null;
+    }
+
     public static void SetRequestConfiguration(RequestConfiguration configuration) =>
         RequestConfiguration = configuration ?? throw new ArgumentNullException(nameof(configuration));
 

@@ -26,14 +26,28 @@ public class AdOverlay : Behaviour
     public Image? _progress;
 
     private static int s_backKeyFrame = -1;
+    private static AdOverlay? s_live;
 
     /// <summary>
     /// A card is on show, or took the back key this frame: other back-key handlers leave the key alone.
+    /// Only a live overlay takes keys (state left by an earlier run of the application does not).
     /// </summary>
-    public static bool IsTakingBackKey => AdService.Showing is not null || s_backKeyFrame == Time.FrameCount;
+    public static bool IsTakingBackKey =>
+        s_live != null && (AdService.Showing is not null || s_backKeyFrame == Time.FrameCount);
+
+    protected override void OnEnable() => s_live = this;
+
+    protected override void OnDisable()
+    {
+        if (ReferenceEquals(s_live, this))
+        {
+            s_live = null;
+        }
+    }
 
     protected override void OnCreate()
     {
+        s_backKeyFrame = -1;
         Refresh(null);
         if (_banner != null)
         {

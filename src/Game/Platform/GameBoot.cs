@@ -34,6 +34,7 @@ public static class GameBoot
         Scene_Manager.ResetForNewRun();
         BackendManager.isBackendInitialized = 0;
         Net.Reset();
+        Cratefall.Ads.AdService.Reset();
     }
 
     public static int Run(GameOptions o)

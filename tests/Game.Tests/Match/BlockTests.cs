@@ -138,7 +138,8 @@ public sealed class BlockTests
         using MatchRoom m = MatchRoom.Start(peersFirst: 1);
         RawPeer master = m.Peer(0);
         int view = master.Client.SpawnRoomObject(BlockManager.TEMPLATE, new Vector3(0, 8, 0), Quaternion.Identity, Vector3.One);
-        m.RunUntil(() => Blocks().Count == 1, "block copy");
+        // The master's own echo of the spawn may come a frame after the game's copy.
+        m.RunUntil(() => Blocks().Count == 1 && master.Spawned.Any(o => o.TemplatePath == BlockManager.TEMPLATE), "block copy");
         Ob_Block block = Blocks()[0];
         int viewId = master.Spawned.Single(o => o.TemplatePath == BlockManager.TEMPLATE).FirstViewId;
         master.Client.SendRpc(viewId, "Sync_Speed", new Vector2(0.5f, -3f));
