@@ -1,5 +1,6 @@
 using Cratefall.Backend.Client;
 using Cratefall.Backend.Protocol;
+using Cratefall.Backend.Server;
 using Cratefall.Backend.Tests.Support;
 
 namespace Cratefall.Backend.Tests.Client;
@@ -124,10 +125,29 @@ public sealed class OfflineWriteTests
         Assert.Equal(1, client.PendingWriteCount);
     }
 
+    /// <summary>
+    /// Signs the player in on a server that then stops. Its port lies below the system's range for
+    /// automatic ports, so no other test's server can take it while this one is down.
+    /// </summary>
     private static async Task<(int Port, string UserId)> SignInOnceAsync(string serverData, string player)
     {
-        await using var host = await TestServer.StartAsync(serverData);
-        await using var client = ClientFactory.Create(host.BaseAddress, player);
-        return (host.BaseAddress.Port, (await client.SignInAnonymouslyAsync()).UserId);
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = Random.Shared.Next(20000, 32000);
+            BackendHost host;
+            try
+            {
+                host = await TestServer.StartAsync(serverData, port);
+            }
+            catch (IOException) when (attempt < 20)
+            {
+                continue;
+            }
+            await using (host)
+            {
+                await using var client = ClientFactory.Create(host.BaseAddress, player);
+                return (port, (await client.SignInAnonymouslyAsync()).UserId);
+            }
+        }
     }
 }
