@@ -7,6 +7,7 @@ public sealed partial class RoomClient
 {
     private readonly Queue<Action<IRoomCallbacks>> _deferred = new();
     private readonly List<string> _changedKeys = [];
+    private string[] _lastChangedKeys = [];
 
     internal void OnTransportConnected()
     {
@@ -391,14 +392,14 @@ public sealed partial class RoomClient
         int count = r.ReadByte();
         var p = room.Find(actor);
         _changedKeys.Clear();
-        if (flags.HasFlag(PropertyFlags.Cleared) && p != null)
+        if ((flags & PropertyFlags.Cleared) != 0 && p != null)
         {
             _changedKeys.AddRange(p.MutableProperties.Keys);
             p.MutableProperties.Clear();
         }
         for (int i = 0; i < count; i++)
         {
-            string key = r.ReadString(ProtocolLimits.MaxPropertyKeyBytes);
+            string key = ReadPropertyKey(ref r, p);
             int value = r.ReadInt32();
             if (p != null)
             {
@@ -409,12 +410,67 @@ public sealed partial class RoomClient
                 }
             }
         }
-        if (p == null || _snapshotPending || flags.HasFlag(PropertyFlags.Snapshot))
+        if (p == null || _snapshotPending || (flags & PropertyFlags.Snapshot) != 0)
         {
             return;
         }
-        var changed = _changedKeys.ToArray();
-        Raise(t => t.OnPropertiesUpdated(p, changed));
+        if (_targets.Length == 0)
+        {
+            return;
+        }
+        var changed = ChangedKeys();
+        foreach (var t in _targets)
+        {
+            try
+            {
+                t.OnPropertiesUpdated(p, changed);
+            }
+#pragma warning disable CA1031 // A faulty handler must not stop the others or the client.
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                LogHandlerFailed(ex);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A key already in the participant's table is taken from there instead of being decoded into a new
+    /// string (a participant updates the same few keys again and again).
+    /// </summary>
+    private static string ReadPropertyKey(ref SpanReader r, Participant? p)
+    {
+        var utf8 = r.ReadUtf8(ProtocolLimits.MaxPropertyKeyBytes);
+        if (p != null && p.MutableProperties.Count > 0
+            && p.MutableProperties.TryGetAlternateLookup<ReadOnlySpan<char>>(out var lookup))
+        {
+            Span<char> chars = stackalloc char[ProtocolLimits.MaxPropertyKeyBytes];
+            if (System.Text.Encoding.UTF8.TryGetChars(utf8, chars, out int n) && lookup.TryGetValue(chars[..n], out string? known, out _))
+            {
+                return known;
+            }
+        }
+        return System.Text.Encoding.UTF8.GetString(utf8);
+    }
+
+    /// <summary>The changed keys as an array; the last one is handed out again when it holds the same keys.</summary>
+    private string[] ChangedKeys()
+    {
+        var last = _lastChangedKeys;
+        if (last.Length == _changedKeys.Count)
+        {
+            bool same = true;
+            for (int i = 0; i < last.Length && same; i++)
+            {
+                same = string.Equals(last[i], _changedKeys[i], StringComparison.Ordinal);
+            }
+            if (same)
+            {
+                return last;
+            }
+        }
+        _lastChangedKeys = _changedKeys.ToArray();
+        return _lastChangedKeys;
     }
 
     private void OnSpawned(ref SpanReader r)

@@ -277,25 +277,68 @@ public sealed partial class RoomClient : IDisposable
         {
             return false;
         }
-        if (values.Count > ProtocolLimits.MaxPropertiesPerParticipant || values.Keys.Any(k => !NameRules.IsValidPropertyKey(k)))
+        // A dictionary is walked with its own enumerator: the interface's would be a new object per call.
+        var dictionary = values as Dictionary<string, int>;
+        bool valid = values.Count <= ProtocolLimits.MaxPropertiesPerParticipant;
+        int size = 4 + 1;
+        if (dictionary != null)
+        {
+            foreach (var (key, _) in dictionary)
+            {
+                valid &= IsValidPropertyKey(key);
+                size += 1 + key.Length + 4;
+            }
+        }
+        else
+        {
+            foreach (var key in values.Keys)
+            {
+                valid &= IsValidPropertyKey(key);
+                size += 1 + key.Length + 4;
+            }
+        }
+        if (!valid)
         {
             throw new ArgumentException("at most 32 properties with keys of 1 to 16 printable ASCII characters", nameof(values));
-        }
-        int size = 4 + 1;
-        foreach (var key in values.Keys)
-        {
-            size += 1 + key.Length + 4;
         }
         var b = _transport!.Reliable;
         var w = b.Begin(MessageType.SetProperties, size);
         w.WriteInt32(LocalActorNumber);
         w.WriteByte((byte)values.Count);
-        foreach (var (key, value) in values)
+        if (dictionary != null)
         {
-            w.WriteString(key);
-            w.WriteInt32(value);
+            foreach (var (key, value) in dictionary)
+            {
+                w.WriteString(key);
+                w.WriteInt32(value);
+            }
+        }
+        else
+        {
+            foreach (var (key, value) in values)
+            {
+                w.WriteString(key);
+                w.WriteInt32(value);
+            }
         }
         b.End(w.Position);
+        return true;
+    }
+
+    /// <summary>The protocol's key rule (1 to 16 printable ASCII characters), checked without an enumerator object.</summary>
+    private static bool IsValidPropertyKey(string key)
+    {
+        if (key.Length is 0 or > ProtocolLimits.MaxPropertyKeyBytes)
+        {
+            return false;
+        }
+        foreach (char c in key)
+        {
+            if (c is < '!' or > '~')
+            {
+                return false;
+            }
+        }
         return true;
     }
 
