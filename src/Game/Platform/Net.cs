@@ -32,6 +32,12 @@ public static class Net
 
     public static Participant[] PlayerListOthers => PlayerList.Where(p => !p.IsLocal).ToArray();
 
+    /// <summary>How many participants <see cref="GetPlayer"/> reaches (0 outside a room); no list is made.</summary>
+    public static int PlayerCount => NetSession.Client?.CurrentRoom?.Participants.Count ?? 0;
+
+    /// <summary>The participant at <paramref name="index"/> of <see cref="PlayerList"/>, without making the list.</summary>
+    public static Participant GetPlayer(int index) => NetSession.Wrap(NetSession.Client!.CurrentRoom!.Participants[index])!;
+
     public static RoomInfo? CurrentRoom => NetSession.Client?.CurrentRoom is { } r ? new RoomInfo(r) : null;
 
     public static string GameVersion

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Reflection;
 using Cratefall.Engine;
 using Cratefall.Rooms.Client;
 using Cratefall.Rooms.Protocol;
@@ -19,6 +21,7 @@ internal sealed class NetSession : IRoomCallbacks
     private static readonly Dictionary<int, Participant> Participants = new();
     private static readonly Dictionary<int, NetworkView> Views = new();
     private static readonly List<Action> Held = new();
+    private static readonly Dictionary<Type, bool> PropertyHandlers = new();
     private static RoomClient? _client;
     private static RoomClientSettings? _pendingConnect;
     private static bool _levelLoading;
@@ -148,24 +151,45 @@ internal sealed class NetSession : IRoomCallbacks
 
     public static void RemoveTarget(RoomCallbacks t) => Targets.Remove(t);
 
-    private static void Each(Action<RoomCallbacks> call, string what)
+    private static void Each(Action<RoomCallbacks> call, string what) => Each(static (t, c) => c(t), call, what);
+
+    /// <summary>
+    /// Calls every target listed when the event came; the snapshot is a pooled array and the call takes its data
+    /// as an argument, so an event raised every second (property updates) allocates no list or closure.
+    /// </summary>
+    private static void Each<TState>(Action<RoomCallbacks, TState> call, TState state, string what)
     {
-        RoomCallbacks[] snapshot = Targets.ToArray();
-        foreach (RoomCallbacks t in snapshot)
+        int count = Targets.Count;
+        if (count == 0)
         {
-            // One disabled by an earlier handler of the same event hears no more.
-            if (t == null || !t.IsActiveAndEnabled || !Targets.Contains(t))
+            return;
+        }
+        RoomCallbacks[] snapshot = ArrayPool<RoomCallbacks>.Shared.Rent(count);
+        try
+        {
+            Targets.CopyTo(snapshot);
+            for (int i = 0; i < count; i++)
             {
-                continue;
+                RoomCallbacks t = snapshot[i];
+                // One disabled by an earlier handler of the same event hears no more.
+                if (t == null || !t.IsActiveAndEnabled || !Targets.Contains(t))
+                {
+                    continue;
+                }
+                try
+                {
+                    call(t, state);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"{t.GetType().Name}.{what}");
+                }
             }
-            try
-            {
-                call(t);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{t.GetType().Name}.{what}");
-            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<RoomCallbacks>.Shared.Return(snapshot);
         }
     }
 
@@ -331,15 +355,44 @@ internal sealed class NetSession : IRoomCallbacks
     void IRoomCallbacks.OnPropertiesUpdated(RoomsParticipant participant, IReadOnlyList<string> changedKeys)
     {
         Participant p = Wrap(participant)!;
-        var changed = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (string k in changedKeys)
+        // The table of changes is made only for a target that handles it (the base handler does nothing).
+        if (!AnyHandlesProperties())
         {
+            return;
+        }
+        var changed = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < changedKeys.Count; i++)
+        {
+            string k = changedKeys[i];
             if (participant.Properties.TryGetValue(k, out int v))
             {
                 changed[k] = v;
             }
         }
-        Each(t => t.OnPlayerPropertiesUpdate(p, changed), "properties updated");
+        Each(static (t, e) => t.OnPlayerPropertiesUpdate(e.Participant, e.Changed), (Participant: p, Changed: changed), "properties updated");
+    }
+
+    private static bool AnyHandlesProperties()
+    {
+        foreach (RoomCallbacks t in Targets)
+        {
+            if (t != null && t.IsActiveAndEnabled && HandlesProperties(t.GetType()))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool HandlesProperties(Type type)
+    {
+        if (!PropertyHandlers.TryGetValue(type, out bool handles))
+        {
+            MethodInfo? m = type.GetMethod(nameof(RoomCallbacks.OnPlayerPropertiesUpdate), [typeof(Participant), typeof(IReadOnlyDictionary<string, int>)]);
+            handles = m is null || m.DeclaringType != typeof(RoomCallbacks);
+            PropertyHandlers[type] = handles;
+        }
+        return handles;
     }
 
     void IRoomCallbacks.OnObjectSpawned(NetworkObject obj) => WhenSceneReady(() => Spawn(obj));

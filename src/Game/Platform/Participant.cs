@@ -33,7 +33,8 @@ public sealed class Participant : IEquatable<Participant>
         {
             return c.ClearProperties();
         }
-        return c.SetProperties(new Dictionary<string, int>(update, StringComparer.Ordinal));
+        // The client writes the update out at once and keeps nothing: a readable table goes as it is.
+        return c.SetProperties(update as IReadOnlyDictionary<string, int> ?? new Dictionary<string, int>(update, StringComparer.Ordinal));
     }
 
     /// <summary>Empties the local copy of the own properties (the others see nothing until an update is sent).</summary>

@@ -38,10 +38,11 @@ public class InGameRank : Behaviour
         Participant? me = Net.LocalPlayer;
         int my = me != null && me.CustomProperties.TryGetValue(Constant.KEY_INDEX, out int i) ? i : -1;
         _records.Clear();
-        Participant[] everyone = Net.PlayerList;
-        for (int k = 0; k < everyone.Length; k++)
+        // Read in place once a second: Net.PlayerList would make a new array every time.
+        int players = Net.PlayerCount;
+        for (int k = 0; k < players; k++)
         {
-            IReadOnlyDictionary<string, int> props = everyone[k].CustomProperties;
+            IReadOnlyDictionary<string, int> props = Net.GetPlayer(k).CustomProperties;
             // A record without a slot cannot be coloured; skipping it keeps the refresh routine alive.
             if (!props.TryGetValue(Constant.KEY_SURVIVE, out int s) || s == 0 || !props.TryGetValue(Constant.KEY_INDEX, out int idx))
             {
