@@ -64,7 +64,7 @@ public sealed class BoxCollider : Behaviour
             return false;
         }
         distance = tEnter;
-        Vector3 localNormal = enterAxis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * enterSign;
+        Vector3 localNormal = enterAxis switch { 0 => Vector3.UnitX, 1 => new Vector3(0f, 1f, 0f), _ => Vector3.UnitZ } * enterSign;
         Vector3 c = t.TransformPoint(_center);
         Vector3 n = t.TransformPoint(_center + localNormal) - c;
         float len = n.Length();

@@ -25,7 +25,7 @@ internal sealed class UiDrawContext
     public Vector2 Point(float x, float y) => Vector2.Transform(new Vector2(x, y), ToWindow);
 
     /// <summary>Window pixels per local unit, vertically (for font sizes).</summary>
-    public float VerticalScale => Vector2.TransformNormal(Vector2.UnitY, ToWindow).Length();
+    public float VerticalScale => Vector2.TransformNormal(new Vector2(0f, 1f), ToWindow).Length();
 
     public Color Tint(Color c) => c with { A = c.A * Alpha };
 }

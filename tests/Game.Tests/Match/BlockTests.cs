@@ -10,7 +10,7 @@ public sealed class BlockTests
         SceneObject ground = SceneObject.Create("G");
         ground.Tag = "Ground";
         BoxCollider2D g = ground.AddComponent<BoxCollider2D>();
-        return new Collision2D(g, [new ContactPoint2D(Vector2.Zero, Vector2.UnitY, block._collider!, g)]);
+        return new Collision2D(g, [new ContactPoint2D(Vector2.Zero, new Vector2(0f, 1f), block._collider!, g)]);
     }
 
     private static List<Ob_Block> Blocks() =>
