@@ -60,10 +60,17 @@ public static class TextLayout
     private static void LayOut(string text, RectF rect, in TextLayoutSettings s, float size, ITextMeasurer m, List<TextLine> lines)
     {
         lines.Clear();
-        var raw = new List<TextLine>();
+        // A text changed every second (a clock, a score) is laid out again each time: the paragraph list and
+        // the line scratch list are not made anew for that.
+        List<TextLine> raw = t_raw ??= new List<TextLine>();
+        raw.Clear();
         int start = 0;
-        foreach (string paragraph in text.Split('\n'))
+        int from = 0;
+        while (true)
         {
+            // The paragraphs of text.Split('\n'), in order, an empty one after a final '\n' included.
+            int nl = text.IndexOf('\n', from);
+            string paragraph = nl < 0 ? (from == 0 ? text : text[from..]) : text[from..nl];
             string p = paragraph.EndsWith('\r') ? paragraph[..^1] : paragraph;
             if (s.HorizontalOverflow == HorizontalWrapMode.Wrap)
             {
@@ -74,6 +81,11 @@ public static class TextLayout
                 raw.Add(new TextLine(p, start, Vector2.Zero, m.Measure(s.Font, p, size).X));
             }
             start += paragraph.Length + 1;
+            if (nl < 0)
+            {
+                break;
+            }
+            from = nl + 1;
         }
         float lh = LineHeight(s, size, m);
         int n = raw.Count;
@@ -100,7 +112,11 @@ public static class TextLayout
             };
             lines.Add(l with { TopLeft = new Vector2(x, top - i * lh) });
         }
+        raw.Clear(); // keeps no strings alive
     }
+
+    [ThreadStatic]
+    private static List<TextLine>? t_raw;
 
     /// <summary>Greedy line breaking of one paragraph; returns the number of lines added.</summary>
     private static int Break(string p, int offset, float width, Font? font, float size, ITextMeasurer m, List<TextLine> into, out bool brokeWord)
