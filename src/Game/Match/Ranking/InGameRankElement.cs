@@ -30,7 +30,7 @@ public class InGameRankElement : BaseComponent
     {
         if (!Labels.TryGetValue(seconds, out string? text))
         {
-            text = string.Format(CultureInfo.InvariantCulture, "{0}s", seconds);
+            text = string.Create(CultureInfo.InvariantCulture, $"{seconds}s"); // only the label itself: no boxed number
             Labels.Add(seconds, text);
         }
         return text;
