@@ -46,56 +46,54 @@ public sealed class EmbeddedServices : IAsyncDisposable
         }
         else if (!o.NoEmbedded)
         {
-            await s.StartBackendAsync(o.DataDir, loggers, version).ConfigureAwait(false);
+            await s.StartBackendAsync(o.DataDir, version).ConfigureAwait(false);
         }
         return s;
     }
 
     private void StartRooms(ILoggerFactory loggers)
     {
-        if (UdpPortTaken(ServiceEndpoints.DefaultRoomsPort))
-        {
-            Log.Info($"Using the room server already running on {ServiceEndpoints.DefaultRoomsHost}:{ServiceEndpoints.DefaultRoomsPort}.");
-            ServiceEndpoints.RoomsHost = ServiceEndpoints.DefaultRoomsHost;
-            ServiceEndpoints.RoomsPort = ServiceEndpoints.DefaultRoomsPort;
-            return;
-        }
-        var server = new RoomServer(new RoomServerOptions(), loggers.CreateLogger("Rooms"));
-        try
-        {
-            server.Start(ServiceEndpoints.DefaultRoomsPort, ServiceEndpoints.DefaultRoomsHost);
-            _rooms = server;
-            Log.Info($"Room server started on {ServiceEndpoints.DefaultRoomsHost}:{ServiceEndpoints.DefaultRoomsPort}.");
-        }
-        catch (InvalidOperationException)
-        {
-            server.Dispose();
-            Log.Info($"Using the room server already running on {ServiceEndpoints.DefaultRoomsHost}:{ServiceEndpoints.DefaultRoomsPort}.");
-        }
         ServiceEndpoints.RoomsHost = ServiceEndpoints.DefaultRoomsHost;
         ServiceEndpoints.RoomsPort = ServiceEndpoints.DefaultRoomsPort;
+        string where = $"{ServiceEndpoints.DefaultRoomsHost}:{ServiceEndpoints.DefaultRoomsPort}";
+        if (!UdpPortTaken(ServiceEndpoints.DefaultRoomsPort))
+        {
+            var server = new RoomServer(new RoomServerOptions(), loggers.CreateLogger("Rooms"));
+            try
+            {
+                server.Start(ServiceEndpoints.DefaultRoomsPort, ServiceEndpoints.DefaultRoomsHost);
+                _rooms = server;
+                Log.Info($"Room server started on {where}.");
+                return;
+            }
+            catch (InvalidOperationException)
+            {
+                // Taken between the probe and the bind: another instance serves it.
+                server.Dispose();
+            }
+        }
+        Log.Info($"Using the room server already running on {where}.");
     }
 
-    private async Task StartBackendAsync(string dataDir, ILoggerFactory loggers, string version)
+    private async Task StartBackendAsync(string dataDir, string version)
     {
-        _ = loggers;
-        if (await TcpPortServedAsync(5080).ConfigureAwait(false))
+        var address = new Uri(ServiceEndpoints.DefaultBackendUrl);
+        ServiceEndpoints.BackendAddress = address;
+        if (!await TcpPortServedAsync(address.Port).ConfigureAwait(false))
         {
-            Log.Info($"Using the backend already running on {ServiceEndpoints.DefaultBackendUrl}.");
-            ServiceEndpoints.BackendAddress = new Uri(ServiceEndpoints.DefaultBackendUrl);
-            return;
+            try
+            {
+                _backend = await BackendHost.StartAsync(ServiceEndpoints.DefaultBackendUrl.TrimEnd('/'), Path.Combine(dataDir, "server"),
+                    new BackendServerOptions { GameVersion = version }).ConfigureAwait(false);
+                Log.Info($"Backend started on {_backend.BaseAddress}.");
+                return;
+            }
+            catch (IOException)
+            {
+                // Taken between the probe and the bind: another instance serves it.
+            }
         }
-        try
-        {
-            _backend = await BackendHost.StartAsync(ServiceEndpoints.DefaultBackendUrl.TrimEnd('/'), Path.Combine(dataDir, "server"),
-                new BackendServerOptions { GameVersion = version }).ConfigureAwait(false);
-            Log.Info($"Backend started on {_backend.BaseAddress}.");
-        }
-        catch (IOException)
-        {
-            Log.Info($"Using the backend already running on {ServiceEndpoints.DefaultBackendUrl}.");
-        }
-        ServiceEndpoints.BackendAddress = new Uri(ServiceEndpoints.DefaultBackendUrl);
+        Log.Info($"Using the backend already running on {address}.");
     }
 
     // Probing first keeps the libraries' own bind-failure reports out of the player's console.
