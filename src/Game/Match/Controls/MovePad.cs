@@ -4,62 +4,37 @@ using Cratefall.Engine;
 namespace Cratefall.Game;
 
 /// <summary>The movement pad: holds one finger, moves the knob within its radius and walks the avatar sideways.</summary>
-public class MovePad : Behaviour
+public class MovePad : TouchControl
 {
     /// <summary>Knob offsets up to this many units either side leave the avatar as it is.</summary>
     public const float DEAD_ZONE = 10f;
 
-    public Player? _player;
     public Transform? _ball;
     public Transform? _trRadius;
-    public Transform? _trImage;
-    public BoxCollider? _collider;
-    public Vector2 _vInitialPadPosition;
     public Vector2 _vInitialBallPosition;
     public float _radius;
-    public Touch _padTouch = TouchZone.Free;
-    public RaycastHit info;
-
-    public Player? player
-    {
-        get
-        {
-            if (_player == null)
-            {
-                _player = Player.instance;
-            }
-            return _player;
-        }
-    }
 
     protected override void OnStart()
     {
-        Vector3 rest = _trImage!.Position;
-        _vInitialPadPosition = new Vector2(rest.X, rest.Y);
-        _padTouch = TouchZone.Free;
+        Set_Rest(rightwards: true);
         Vector3 ball = _ball!.Position;
         Vector3 rim = _trRadius!.Position;
         _radius = Vector2.Distance(new Vector2(ball.X, ball.Y), new Vector2(rim.X, rim.Y));
-        TouchZone.Size(_collider!, rightwards: true);
     }
-
-    public bool Is_Touching() => _padTouch.FingerId != -1;
 
     public void BeginDrag(Touch touch)
     {
-        if (Is_Touching() || !TouchZone.Hits(touch, SceneObject, out info))
+        if (!Grab(touch))
         {
             return;
         }
-        _padTouch = touch;
-        _trImage!.Position = new Vector3(touch.Position.X, touch.Position.Y, 0f);
         Vector3 ball = _ball!.Position;
         _vInitialBallPosition = new Vector2(ball.X, ball.Y);
     }
 
     public void Drag(Touch touch)
     {
-        if (touch.FingerId != _padTouch.FingerId || !Is_Touching())
+        if (!Holds(touch))
         {
             return;
         }
@@ -79,12 +54,10 @@ public class MovePad : Behaviour
 
     public void EndDrag(Touch touch)
     {
-        if (touch.FingerId != _padTouch.FingerId || !Is_Touching())
+        if (!Release(touch))
         {
             return;
         }
-        _padTouch = TouchZone.Free;
-        _trImage!.Position = new Vector3(_vInitialPadPosition.X, _vInitialPadPosition.Y, 0f);
         _ball!.LocalPosition = Vector3.Zero;
         Player? avatar = player;
         if (avatar != null)
