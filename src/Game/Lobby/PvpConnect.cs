@@ -68,7 +68,17 @@ public class PvpConnect : RoomCallbacks
 
     public override void OnJoinRoomFailed(short returnCode, string message) => MatchingFailed("room join", message);
 
-    public override void OnJoinedRoom() => Net.LoadLevel(MATCH_SCENE);
+    public override void OnJoinedRoom()
+    {
+        // A generic room service lets a creator choose any size; this game plays only in rooms of its own shape.
+        if (Net.CurrentRoom is { } room && !GameRoomRules.IsGameShape(room.MaxPlayers))
+        {
+            Net.LeaveRoom();
+            MatchingFailed("room join", $"room '{room.Name}' holds {room.MaxPlayers} places; this game plays in rooms of {maxPlayersPerRoom}");
+            return;
+        }
+        Net.LoadLevel(MATCH_SCENE);
+    }
 
     public override void OnDisconnected(DisconnectCause cause)
     {

@@ -80,23 +80,35 @@ public partial class InGameManager : RoomCallbacks
             Leave(LeaveType.UnExpectably);
             yield break;
         }
-        var taken = new List<int>();
-        foreach (Participant other in Net.PlayerListOthers)
+        if (!GameRoomRules.IsGameShape(room.MaxPlayers))
         {
-            if (other.CustomProperties.TryGetValue(Constant.KEY_INDEX, out int index))
+            // Not a room of this game (a generic server lets a creator choose any size): do not play in it.
+            Log.Warning($"Room '{room.Name}' holds {room.MaxPlayers} places, not this game's; leaving it.");
+            Leave(LeaveType.UnExpectably);
+            yield break;
+        }
+        // Two participants choosing at the same moment can take one slot; the later joiner chooses again.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            int slot = Choose_Slot(PlayerProps.SlotCount(room.MaxPlayers), TakenByOthers());
+            local.SetCustomProperties(new Dictionary<string, int>
             {
-                taken.Add(index);
+                [Constant.KEY_INDEX] = slot,
+                [Constant.KEY_SKIN] = (int)Player._skinType,
+            });
+
+            // Spawn only once the service has confirmed the slot, so the avatar reads its own colour.
+            yield return new WaitUntil(() => !Net.InRoom || (local.CustomProperties.TryGetValue(Constant.KEY_INDEX, out int i) && i == slot));
+            if (!Net.InRoom || PlayerProps.SlotOf(local) == slot)
+            {
+                break;
             }
         }
-        int slot = Choose_Slot(room.MaxPlayers, taken);
-        local.SetCustomProperties(new Dictionary<string, int>
+        if (Net.IsConnected && !Net.InRoom)
         {
-            [Constant.KEY_INDEX] = slot,
-            [Constant.KEY_SKIN] = (int)Player._skinType,
-        });
-
-        // Spawn only once the service has confirmed the slot, so the avatar reads its own colour.
-        yield return new WaitUntil(() => local.CustomProperties.ContainsKey(Constant.KEY_INDEX));
+            // The room was lost meanwhile; its own callback takes the player back.
+            yield break;
+        }
 
         if (Net.IsConnected)
         {
@@ -108,9 +120,23 @@ public partial class InGameManager : RoomCallbacks
         }
     }
 
+    private static List<int> TakenByOthers()
+    {
+        var taken = new List<int>();
+        foreach (Participant other in Net.PlayerListOthers)
+        {
+            if (other.CustomProperties.TryGetValue(Constant.KEY_INDEX, out int index))
+            {
+                taken.Add(index);
+            }
+        }
+        return taken;
+    }
+
     /// <summary>
     /// A slot from 0 to <paramref name="maxPlayers"/> − 1 drawn uniformly from those the others do not
-    /// hold; each value the others hold removes one candidate. Nothing resolves two simultaneous choices.
+    /// hold; each value the others hold removes one candidate (values outside the range remove none). When
+    /// the others hold every slot, any slot is drawn.
     /// </summary>
     public static int Choose_Slot(int maxPlayers, IEnumerable<int> takenByOthers)
     {
@@ -122,6 +148,10 @@ public partial class InGameManager : RoomCallbacks
         foreach (int index in takenByOthers)
         {
             candidates.Remove(index);
+        }
+        if (candidates.Count == 0)
+        {
+            return MatchRandom.Range(0, maxPlayers);
         }
         return candidates[MatchRandom.Range(0, candidates.Count)];
     }

@@ -58,7 +58,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         string where = $"{ServiceEndpoints.DefaultRoomsHost}:{ServiceEndpoints.DefaultRoomsPort}";
         if (!UdpPortTaken(ServiceEndpoints.DefaultRoomsPort))
         {
-            var server = new RoomServer(new RoomServerOptions(), loggers.CreateLogger("Rooms"));
+            var server = new RoomServer(new RoomServerOptions { Rules = GameRoomRules.Load() }, loggers.CreateLogger("Rooms"));
             try
             {
                 server.Start(ServiceEndpoints.DefaultRoomsPort, ServiceEndpoints.DefaultRoomsHost);

@@ -133,6 +133,7 @@ internal sealed class NetSession : IRoomCallbacks
         _roomName = null;
         _roomCount = 0;
         SceneLoader.SceneLoaded -= OnSceneLoaded;
+        NetworkView.ResetDrops();
         GameVersion = App.Version;
         SendRate = 60;
         SerializationRate = 60;
@@ -419,8 +420,13 @@ internal sealed class NetSession : IRoomCallbacks
         FindView(viewId)?.ReceiveState(state);
     }
 
-    void IRoomCallbacks.OnRpcReceived(NetworkObject obj, int viewId, RoomsParticipant? sender, string method, object?[] args) =>
-        WhenSceneReady(() => FindView(viewId)?.ReceiveRpc(method, args));
+    void IRoomCallbacks.OnRpcReceived(NetworkObject obj, int viewId, RoomsParticipant? sender, string method, object?[] args)
+    {
+        // Who controlled the object when the call arrived decides, not who controls it once a held call is run.
+        int from = sender?.ActorNumber ?? 0;
+        int controller = obj.ControllerActor;
+        WhenSceneReady(() => FindView(viewId)?.ReceiveRpc(from, controller, method, args));
+    }
 
     private static void Spawn(NetworkObject obj)
     {

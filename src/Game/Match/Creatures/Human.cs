@@ -125,7 +125,8 @@ public class Human : WorldUnit
         }
     }
 
-    [Remote]
+    /// <summary>Any participant may send it: the creature dies where it was stomped, whoever stomped it.</summary>
+    [Remote(AnySender = true)]
     public void Die()
     {
         if (_collider != null)
