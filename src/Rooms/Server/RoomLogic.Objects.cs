@@ -14,9 +14,8 @@ internal sealed partial class RoomLogic
             Ignore(s, "property clear for another participant");
             return;
         }
-        if (!s.PropertyUpdates.TryTake(NowMs, _rules.PropertyUpdatesPerSecond, _rules.PropertyUpdateBurst))
+        if (!PropertyUpdateAllowed(s, NowMs))
         {
-            _faults.Report(FaultKind.RefusedProperty, s.Address.Address, $"connection {s.Id}: more than {_rules.PropertyUpdatesPerSecond} property updates per second", NowMs);
             return;
         }
         s.Properties.Clear();
@@ -237,6 +236,16 @@ internal sealed partial class RoomLogic
             open[i] = name.ToArray();
         }
         return open;
+    }
+
+    private bool PropertyUpdateAllowed(ServerSession s, long now)
+    {
+        if (s.PropertyUpdates.TryTake(now, _rules.PropertyUpdatesPerSecond, _rules.PropertyUpdateBurst))
+        {
+            return true;
+        }
+        _faults.Report(FaultKind.RefusedProperty, s.Address.Address, $"connection {s.Id}: more than {_rules.PropertyUpdatesPerSecond} property updates per second", now);
+        return false;
     }
 
     private void Ignore(ServerSession s, string what) =>

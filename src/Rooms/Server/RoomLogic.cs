@@ -510,9 +510,8 @@ internal sealed partial class RoomLogic
             return;
         }
         long now = NowMs;
-        if (!s.PropertyUpdates.TryTake(now, _rules.PropertyUpdatesPerSecond, _rules.PropertyUpdateBurst))
+        if (!PropertyUpdateAllowed(s, now))
         {
-            _faults.Report(FaultKind.RefusedProperty, s.Address.Address, $"connection {s.Id}: more than {_rules.PropertyUpdatesPerSecond} property updates per second", now);
             return;
         }
         var rules = new SpanReader(raw);
