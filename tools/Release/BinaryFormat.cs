@@ -50,28 +50,34 @@ internal static class BinaryFormat
     /// Whether a 64-bit Mach-O file carries a code signature. Apple silicon runs no unsigned program, so
     /// the arm64 game's executable needs at least the ad-hoc signature the SDK gives it.
     /// </summary>
-    public static bool HasMachOSignature(ReadOnlySpan<byte> head)
+    public static bool HasMachOSignature(ReadOnlySpan<byte> head) => FindMachOCommand(head, LoadCommandCodeSignature) >= 0;
+
+    /// <summary>
+    /// The offset of the first load command of a 64-bit Mach-O file that is one of <paramref name="commands"/>,
+    /// or -1 when the file is no such file or has none within the bytes given.
+    /// </summary>
+    public static int FindMachOCommand(ReadOnlySpan<byte> file, params ReadOnlySpan<uint> commands)
     {
-        if (head.Length < 32 || BinaryPrimitives.ReadUInt32LittleEndian(head) != MachOMagic64)
+        if (file.Length < 32 || BinaryPrimitives.ReadUInt32LittleEndian(file) != MachOMagic64)
         {
-            return false;
+            return -1;
         }
-        uint commands = BinaryPrimitives.ReadUInt32LittleEndian(head[16..]);
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(file[16..]);
         int offset = 32;
-        for (uint i = 0; i < commands && offset + 8 <= head.Length; i++)
+        for (uint i = 0; i < count && offset + 8 <= file.Length; i++)
         {
-            uint command = BinaryPrimitives.ReadUInt32LittleEndian(head[offset..]);
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(head[(offset + 4)..]);
-            if (command == LoadCommandCodeSignature)
+            uint command = BinaryPrimitives.ReadUInt32LittleEndian(file[offset..]);
+            if (commands.Contains(command))
             {
-                return true;
+                return offset;
             }
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(file[(offset + 4)..]);
             if (size < 8)
             {
-                return false;
+                return -1;
             }
             offset += (int)size;
         }
-        return false;
+        return -1;
     }
 }

@@ -51,30 +51,15 @@ internal static partial class SystemFloor
     /// <summary>The minimum macOS version of a 64-bit Mach-O file's build version load command.</summary>
     public static Version? MacOSMinimum(ReadOnlySpan<byte> file)
     {
-        if (BinaryFormat.Detect(file) is not (BinaryKind.MachOX64 or BinaryKind.MachOArm64))
+        int offset = BinaryFormat.FindMachOCommand(file, LoadCommandBuildVersion, LoadCommandVersionMinMacOS);
+        if (offset < 0 || offset + 16 > file.Length)
         {
             return null;
         }
-        uint commands = BinaryPrimitives.ReadUInt32LittleEndian(file[16..]);
-        int offset = 32;
-        for (uint i = 0; i < commands && offset + 16 <= file.Length; i++)
-        {
-            uint command = BinaryPrimitives.ReadUInt32LittleEndian(file[offset..]);
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(file[(offset + 4)..]);
-            // LC_BUILD_VERSION: platform, then minos; LC_VERSION_MIN_MACOSX: version first. Both X.Y.Z as 16.8.8 bits.
-            int field = command == LoadCommandBuildVersion ? 12 : command == LoadCommandVersionMinMacOS ? 8 : -1;
-            if (field > 0)
-            {
-                uint packed = BinaryPrimitives.ReadUInt32LittleEndian(file[(offset + field)..]);
-                return new Version((int)(packed >> 16), (int)((packed >> 8) & 0xFF));
-            }
-            if (size < 8)
-            {
-                return null;
-            }
-            offset += (int)size;
-        }
-        return null;
+        // LC_BUILD_VERSION holds the platform, then minos; LC_VERSION_MIN_MACOSX the version first. Both pack X.Y.Z as 16.8.8 bits.
+        int field = BinaryPrimitives.ReadUInt32LittleEndian(file[offset..]) == LoadCommandBuildVersion ? 12 : 8;
+        uint packed = BinaryPrimitives.ReadUInt32LittleEndian(file[(offset + field)..]);
+        return new Version((int)(packed >> 16), (int)((packed >> 8) & 0xFF));
     }
 
     [GeneratedRegex(@"GLIBC_(\d+\.\d+(?:\.\d+)?)")]

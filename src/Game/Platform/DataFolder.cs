@@ -47,7 +47,7 @@ public static class DataFolder
                 return IsUnixAbsolute(home) ? Join('/', home!, "Library", "Application Support", AppFolderName) : null;
 
             default:
-                // The base directory specification ignores a relative XDG_DATA_HOME.
+                // A relative XDG_DATA_HOME is invalid by the XDG rules and is ignored.
                 string? xdg = environment("XDG_DATA_HOME");
                 if (IsUnixAbsolute(xdg))
                 {
