@@ -1,0 +1,129 @@
+using System.Numerics;
+using Cratefall.Engine;
+using Cratefall.Game;
+
+namespace Cratefall.Play.Bench;
+
+/// <summary>What one match gave: the seconds from the avatar's spawn to its death (or the cap), and what killed it.</summary>
+internal readonly record struct MatchResult(float Survived, bool Capped, string Cause);
+
+/// <summary>
+/// One quick match, alone in a room of a local room server, on a headless host over the real content:
+/// the game is the master, so its own spawners make the crates and creatures as in play. Frames are 1/60 s of
+/// game time; the room traffic of each frame is flushed and given a moment on the real clock, so spawns
+/// arrive a frame after they were asked for, as on a local server.
+/// </summary>
+internal static class PlayMatch
+{
+    private const string Version = "play-bench";
+    private const float Frame = 1f / 60f;
+
+    public static MatchResult Run(int roomsPort, int seed, IScriptedPlayer player, float capSeconds)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "cf-play-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        var platform = new HeadlessPlatform(1280, 720);
+        var host = new EngineHost(new EngineOptions
+        {
+            ContentRoot = ContentRoot(),
+            DataDir = dataDir,
+            Language = "en",
+            Assemblies = [typeof(Player).Assembly],
+        }, platform);
+        try
+        {
+            GameBoot.ResetRunState();
+            host.Boot("Lobby");
+            ServiceEndpoints.RoomsHost = "127.0.0.1";
+            ServiceEndpoints.RoomsPort = roomsPort;
+            Net.GameVersion = Version;
+            Net.ConnectUsingSettings();
+            Pump(host, () => Net.IsConnectedAndReady, "connect");
+            Global._gameType = Game_Type.Normal;
+            // Every random choice of the match (slot, spawn points, intervals, creature kinds) follows the seed.
+            MatchRandom.Seed(seed);
+            // A hidden room of its own: no other bench run or game can walk in.
+            Net.CreateRoom("play-" + Guid.NewGuid().ToString("N")[..12], new Cratefall.Game.RoomOptions { MaxPlayers = 6, IsVisible = false });
+            Pump(host, () => Player.instance != null, "the own avatar");
+
+            float spawned = Time.TimeSinceStart;
+            float t = 0f;
+            while (t < capSeconds)
+            {
+                player.Act(ArenaView.Read(t), host.Input);
+                Step(host);
+                t = Time.TimeSinceStart - spawned;
+                Player? me = Player.instance;
+                if (me == null || me._die)
+                {
+                    return new MatchResult(t, false, Cause(me));
+                }
+            }
+            return new MatchResult(capSeconds, true, "none");
+        }
+        finally
+        {
+            if (Net.IsConnected)
+            {
+                Net.Disconnect();
+            }
+            host.Dispose();
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>What stands closest to the dead avatar: a creature at its side, else a crate.</summary>
+    private static string Cause(Player? me)
+    {
+        if (me == null)
+        {
+            return "?";
+        }
+        ArenaView view = ArenaView.Read(0);
+        Vector2 p = new(me.Transform.Position.X, me.Transform.Position.Y);
+        foreach (ArenaView.Thing h in view.Creatures)
+        {
+            if (MathF.Abs(h.Centre.X - p.X) < h.Half.X + 0.7f && MathF.Abs(h.Centre.Y - (p.Y + 0.45f)) < h.Half.Y + 0.6f)
+            {
+                return "creature";
+            }
+        }
+        return "crate";
+    }
+
+    private static void Step(EngineHost host)
+    {
+        host.Step(Frame);
+        Net.SendAllOutgoingCommands();
+        Thread.Sleep(2);
+    }
+
+    private static void Pump(EngineHost host, Func<bool> done, string what)
+    {
+        for (int i = 0; i < 600 && !done(); i++)
+        {
+            Step(host);
+        }
+        if (!done())
+        {
+            throw new TimeoutException("timed out waiting for " + what);
+        }
+    }
+
+    private static string ContentRoot()
+    {
+        string built = Path.Combine(AppContext.BaseDirectory, "Content", "Resources");
+        if (Directory.Exists(built))
+        {
+            return built;
+        }
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Cratefall.slnx")))
+            {
+                return Path.Combine(d.FullName, "src", "Game", "Content", "Resources");
+            }
+        }
+        throw new DirectoryNotFoundException("Game content not found.");
+    }
+}
