@@ -112,9 +112,8 @@ public partial class Player : WorldUnit
         }
         if (Is_Mine())
         {
-            StartRoutine(SurviveTime());
             Set_Overwhelming(true);
-            StartRoutine(Overwhelming());
+            StartRoutine(Begin_Match());
         }
         else if (!props.TryGetValue(Constant.KEY_OVERWHELMING, out int left))
         {
@@ -325,6 +324,17 @@ public partial class Player : WorldUnit
         {
             _stateChanged[i](State.Death);
         }
+    }
+
+    // Alone in a friend room the avatar waits, protected, with no countdown and no time counted.
+    private IEnumerator Begin_Match()
+    {
+        while (InGameManager.Is_Waiting())
+        {
+            yield return null;
+        }
+        StartRoutine(SurviveTime());
+        StartRoutine(Overwhelming());
     }
 
     private IEnumerator SurviveTime()

@@ -26,8 +26,11 @@ internal sealed class MatchRoom : IDisposable
     public GameHost Game { get; }
     public string RoomName { get; }
 
-    /// <summary>Joins a fresh room; with <paramref name="peersFirst"/> peers join before the game so one of them is master.</summary>
-    public static MatchRoom Start(int peersFirst = 0, bool spawners = false, int maxPlayers = 6)
+    /// <summary>
+    /// Joins a fresh room of the match kind <paramref name="kind"/>; with <paramref name="peersFirst"/> peers join
+    /// before the game so one of them is master.
+    /// </summary>
+    public static MatchRoom Start(int peersFirst = 0, bool spawners = false, int maxPlayers = 6, Game_Type kind = Game_Type.Normal)
     {
         var server = new RoomServer();
         server.Start(0, "127.0.0.1");
@@ -40,6 +43,7 @@ internal sealed class MatchRoom : IDisposable
         {
             m.AddPeer(maxPlayers);
         }
+        Global._gameType = kind;
         Net.GameVersion = Version;
         Net.ConnectUsingSettings();
         m.RunUntil(() => Net.IsConnectedAndReady, "connect");
