@@ -31,7 +31,7 @@ foreach (string name in players)
         IScriptedPlayer player = name switch
         {
             "idle" => new IdlePlayer(),
-            "hop" => new HopInPlacePlayer(),
+            "hop" => new HopInPlacePlayer(seed + i),
             "dodge" => new DodgerPlayer(seed + i, moveSpeed: 5.5f),
             _ => throw new ArgumentException($"unknown player '{name}' (idle, hop, dodge)"),
         };

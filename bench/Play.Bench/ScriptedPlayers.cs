@@ -21,14 +21,25 @@ internal sealed class IdlePlayer : IScriptedPlayer
     }
 }
 
-/// <summary>Jumps again as soon as it can, in place, for the whole match.</summary>
+/// <summary>
+/// Jumps again as soon as it can, in place, for the whole match. It starts after a short random wait, as a
+/// person would: hops that all began with the spawn would meet the first creature at the same moment of the
+/// hop in every match.
+/// </summary>
 internal sealed class HopInPlacePlayer : IScriptedPlayer
 {
+    private readonly float _start;
+
+    public HopInPlacePlayer(int seed)
+    {
+        _start = (float)new Random(seed).NextDouble();
+    }
+
     public string Name => "hop";
 
     public void Act(ArenaView now, InputState input)
     {
-        if (!now.MeJumping)
+        if (now.Time >= _start && !now.MeJumping)
         {
             input.TapKey(Key.Space);
         }
