@@ -18,6 +18,9 @@ internal static class PlayMatch
     private const string Version = "play-bench";
     private const float Frame = 1f / 60f;
 
+    /// <summary>Writes what surrounds the avatar when its protection ends and when it dies.</summary>
+    public static bool Trace { get; set; }
+
     public static MatchResult Run(int roomsPort, int seed, IScriptedPlayer player, float capSeconds)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "cf-play-bench-" + Guid.NewGuid().ToString("N"));
@@ -48,14 +51,25 @@ internal static class PlayMatch
 
             float spawned = Time.TimeSinceStart;
             float t = 0f;
+            bool wasProtected = true;
             while (t < capSeconds)
             {
-                player.Act(ArenaView.Read(t), host.Input);
+                ArenaView view = ArenaView.Read(t);
+                if (Trace && wasProtected && !view.MeProtected)
+                {
+                    Describe("protection ends", view);
+                }
+                wasProtected = view.MeProtected;
+                player.Act(view, host.Input);
                 Step(host);
                 t = Time.TimeSinceStart - spawned;
                 Player? me = Player.instance;
                 if (me == null || me._die)
                 {
+                    if (Trace)
+                    {
+                        Describe("death", ArenaView.Read(t));
+                    }
                     return new MatchResult(t, false, Cause(me));
                 }
             }
@@ -89,6 +103,21 @@ internal static class PlayMatch
             }
         }
         return "crate";
+    }
+
+    private static void Describe(string what, ArenaView v)
+    {
+        var line = new System.Text.StringBuilder();
+        line.Append(System.Globalization.CultureInfo.InvariantCulture, $"  {what} at {v.Time:0.00} s: me ({v.Me.X:0.00}, {v.Me.Y:0.00}) jumping {v.MeJumping}");
+        foreach (ArenaView.Thing c in v.Crates.Where(c => MathF.Abs(c.Centre.X - v.Me.X) < 3f))
+        {
+            line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; crate ({c.Centre.X:0.00}, {c.Centre.Y:0.00}) v {c.Velocity.Y:0.0} landed {c.Landed}");
+        }
+        foreach (ArenaView.Thing h in v.Creatures.Where(h => MathF.Abs(h.Centre.X - v.Me.X) < 4f))
+        {
+            line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; creature ({h.Centre.X:0.00}, {h.Centre.Y:0.00}) half {h.Half.X:0.00} v {h.Velocity.X:0.0}");
+        }
+        Console.Error.WriteLine(line.ToString());
     }
 
     private static void Step(EngineHost host)

@@ -12,6 +12,7 @@ int matches = Arg(args, "--matches", 40);
 int seed = Arg(args, "--seed", 1000);
 float cap = Arg(args, "--cap", 120);
 string[] players = Text(args, "--players", "idle,hop,dodge").Split(',', StringSplitOptions.RemoveEmptyEntries);
+PlayMatch.Trace = args.Contains("--trace");
 
 // The game's own informational lines (one per room joined, scene loaded, match ended) would drown the table.
 Log.Logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
