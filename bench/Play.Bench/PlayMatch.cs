@@ -21,6 +21,9 @@ internal static class PlayMatch
     /// <summary>Writes what surrounds the avatar when its protection ends and when it dies.</summary>
     public static bool Trace { get; set; }
 
+    /// <summary>The content folder to play; the game's own by default (another one compares two tunings).</summary>
+    public static string? Content { get; set; }
+
     public static MatchResult Run(int roomsPort, int seed, IScriptedPlayer player, float capSeconds)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "cf-play-bench-" + Guid.NewGuid().ToString("N"));
@@ -28,7 +31,7 @@ internal static class PlayMatch
         var platform = new HeadlessPlatform(1280, 720);
         var host = new EngineHost(new EngineOptions
         {
-            ContentRoot = ContentRoot(),
+            ContentRoot = Content ?? ContentRoot(),
             DataDir = dataDir,
             Language = "en",
             Assemblies = [typeof(Player).Assembly],

@@ -13,6 +13,7 @@ int seed = Arg(args, "--seed", 1000);
 float cap = Arg(args, "--cap", 120);
 string[] players = Text(args, "--players", "idle,hop,dodge").Split(',', StringSplitOptions.RemoveEmptyEntries);
 PlayMatch.Trace = args.Contains("--trace");
+PlayMatch.Content = Text(args, "--content", string.Empty) is { Length: > 0 } content ? Path.GetFullPath(content) : null;
 
 // The game's own informational lines (one per room joined, scene loaded, match ended) would drown the table.
 Log.Logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
@@ -21,7 +22,7 @@ using var server = new RoomServer();
 server.Start(0, "127.0.0.1");
 var clock = Stopwatch.StartNew();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{matches} matches per player, seeds {seed}..{seed + matches - 1}, cap {cap:0} s; load average {LoadAverage()}"));
+    $"{matches} matches per player, seeds {seed}..{seed + matches - 1}, cap {cap:0} s, content {PlayMatch.Content ?? "of the build"}; load average {LoadAverage()}"));
 Console.WriteLine("| player | matches | p25 s | median s | p75 s | mean s | alive 1 s after protection | capped | killed by crate / creature |");
 Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
 foreach (string name in players)
