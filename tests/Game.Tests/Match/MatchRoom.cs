@@ -30,7 +30,7 @@ internal sealed class MatchRoom : IDisposable
     /// Joins a fresh room of the match kind <paramref name="kind"/>; with <paramref name="peersFirst"/> peers join
     /// before the game so one of them is master.
     /// </summary>
-    public static MatchRoom Start(int peersFirst = 0, bool spawners = false, int maxPlayers = 6, Game_Type kind = Game_Type.Normal)
+    public static MatchRoom Start(int peersFirst = 0, bool spawners = false, int maxPlayers = 6, Game_Type kind = Game_Type.Normal, int? seed = null)
     {
         var server = new RoomServer();
         server.Start(0, "127.0.0.1");
@@ -44,6 +44,11 @@ internal sealed class MatchRoom : IDisposable
             m.AddPeer(maxPlayers);
         }
         Global._gameType = kind;
+        if (seed is { } s)
+        {
+            // Every random choice of the match follows the seed: slot, spawn points, intervals, kinds.
+            MatchRandom.Seed(s);
+        }
         Net.GameVersion = Version;
         Net.ConnectUsingSettings();
         m.RunUntil(() => Net.IsConnectedAndReady, "connect");
