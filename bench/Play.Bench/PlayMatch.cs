@@ -31,7 +31,8 @@ internal static class PlayMatch
         var platform = new HeadlessPlatform(1280, 720);
         var host = new EngineHost(new EngineOptions
         {
-            ContentRoot = Content ?? ContentRoot(),
+            // The build copies the game's content beside the bench.
+            ContentRoot = Content ?? GameBoot.ContentRoot,
             DataDir = dataDir,
             Language = "en",
             Assemblies = [typeof(Player).Assembly],
@@ -140,22 +141,5 @@ internal static class PlayMatch
         {
             throw new TimeoutException("timed out waiting for " + what);
         }
-    }
-
-    private static string ContentRoot()
-    {
-        string built = Path.Combine(AppContext.BaseDirectory, "Content", "Resources");
-        if (Directory.Exists(built))
-        {
-            return built;
-        }
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Cratefall.slnx")))
-            {
-                return Path.Combine(d.FullName, "src", "Game", "Content", "Resources");
-            }
-        }
-        throw new DirectoryNotFoundException("Game content not found.");
     }
 }

@@ -207,7 +207,7 @@ public partial class InGameManager : RoomCallbacks
         if (_waitForFriend && Net.PlayerCount >= 2)
         {
             _waitForFriend = false;
-            Log.Info("A friend arrived: the match starts.");
+            Log.Debug("A friend arrived: the match starts.");
         }
     }
 

@@ -27,9 +27,6 @@ public class TouchControlsFade : Behaviour
     private Vector2 _lastPointer;
     private bool _pointerKnown;
 
-    /// <summary>True while the controls are (or are fading) in.</summary>
-    public bool Shown => _shown;
-
     protected override void OnUpdate()
     {
         if (PointerUsed())
