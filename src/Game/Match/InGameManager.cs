@@ -42,6 +42,16 @@ public partial class InGameManager : RoomCallbacks
     /// <summary>Parent of every falling block.</summary>
     public Transform? _trBlock;
 
+    // A friend room that holds only its creator waits for the friend before anything falls or walks.
+    private bool _waitForFriend;
+
+    /// <summary>
+    /// True while the match waits for a friend: the local participant is alone in a friend room it entered
+    /// first. Nothing spawns, the avatar stays protected and no time is counted; the match starts as usual
+    /// when a second participant arrives.
+    /// </summary>
+    public static bool Is_Waiting() => instance != null && instance._waitForFriend;
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -54,6 +64,7 @@ public partial class InGameManager : RoomCallbacks
         Scene_Manager._sceneType = Scene_Type.InGame;
         instance = this;
         Global.Initialize();
+        _waitForFriend = Global._gameType == Game_Type.Friend && Net.PlayerCount < 2;
         _masterChanged.Clear();
         AdManager? ads = AdManager.instance;
         if (ads != null)
@@ -212,7 +223,23 @@ public partial class InGameManager : RoomCallbacks
         }
     }
 
-    public override void OnPlayerEnteredRoom(Participant p) => D.Log("Entered " + p.ActorNumber, D.Color.green);
+    public override void OnPlayerEnteredRoom(Participant p)
+    {
+        D.Log("Entered " + p.ActorNumber, D.Color.green);
+        Check_Friend();
+    }
+
+    // Polled as well: a friend who arrived while this scene was loading is already in the room.
+    protected override void OnUpdate() => Check_Friend();
+
+    private void Check_Friend()
+    {
+        if (_waitForFriend && Net.PlayerCount >= 2)
+        {
+            _waitForFriend = false;
+            Log.Debug("A friend arrived: the match starts.");
+        }
+    }
 
     public override void OnPlayerLeftRoom(Participant p) => D.Log("Left " + p.ActorNumber, D.Color.green);
 

@@ -114,9 +114,8 @@ public partial class Player : WorldUnit
         }
         if (Is_Mine())
         {
-            StartRoutine(SurviveTime());
             Set_Overwhelming(true);
-            StartRoutine(Overwhelming());
+            StartRoutine(Begin_Match());
         }
         else if (PlayerProps.ProtectionOf(props) is var left && left < 0)
         {
@@ -337,6 +336,17 @@ public partial class Player : WorldUnit
         {
             _stateChanged[i](State.Death);
         }
+    }
+
+    // Alone in a friend room the avatar waits, protected, with no countdown and no time counted.
+    private IEnumerator Begin_Match()
+    {
+        while (InGameManager.Is_Waiting())
+        {
+            yield return null;
+        }
+        StartRoutine(SurviveTime());
+        StartRoutine(Overwhelming());
     }
 
     private IEnumerator SurviveTime()

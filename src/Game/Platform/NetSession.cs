@@ -276,7 +276,16 @@ internal sealed class NetSession : IRoomCallbacks
 
     void IRoomCallbacks.OnDisconnected(RoomsCause cause, string message)
     {
-        Log.Info($"Disconnected from the room service: {cause} ({message}).");
+        // The one line of a lost connection: a warning unless this client asked for it.
+        string line = $"Disconnected from the room service: {cause} ({message}).";
+        if (cause == RoomsCause.ClientRequested)
+        {
+            Log.Info(line);
+        }
+        else
+        {
+            Log.Warning(line);
+        }
         DisconnectCause c = Enum.TryParse(cause.ToString(), out DisconnectCause mapped) ? mapped : DisconnectCause.None;
         Each(t => t.OnDisconnected(c), "disconnected");
     }

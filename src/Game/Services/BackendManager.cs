@@ -61,6 +61,7 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
                 DataDirectory = App.DataPath,
                 Logger = Log.Logger,
                 HttpHandler = TestHttpHandler,
+                AnalyticsFlushInterval = TimeSpan.FromSeconds(Math.Max(0.05f, _settings.analyticsFlushSeconds)),
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

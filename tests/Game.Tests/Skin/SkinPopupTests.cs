@@ -34,6 +34,7 @@ public sealed class SkinPopupTests : IDisposable
         ads.fillRate = fill;
         ads.loadDelay = 0.01f;
         ads.rewardedSeconds = 1f;
+        Cratefall.Game.Tests.LobbyScreen.MatchRig.ShortAnalyticsBatches();
         _g.Boot("TeamLogo");
         Assert.True(RealTime.RunUntil(_g, () => BackendManager.instance?.User is not null));
         _uid = BackendManager.instance!.User!.UserId;
