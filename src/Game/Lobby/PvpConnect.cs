@@ -75,7 +75,8 @@ public class PvpConnect : RoomCallbacks
         if (Net.CurrentRoom is { } room && !GameRoomRules.IsGameShape(room.MaxPlayers))
         {
             Net.LeaveRoom();
-            MatchingFailed("room join", $"room '{room.Name}' holds {room.MaxPlayers} places; this game plays in rooms of {maxPlayersPerRoom}");
+            MatchingFailed("room join", (short)RoomFailureReason.InvalidOptions,
+                $"room '{room.Name}' holds {room.MaxPlayers} places; this game plays in rooms of {maxPlayersPerRoom}");
             return;
         }
         Net.LoadLevel(MATCH_SCENE);
@@ -94,6 +95,7 @@ public class PvpConnect : RoomCallbacks
         RoomFailureReason.RoomNameTaken => 145,
         RoomFailureReason.ServerFull => 146,
         RoomFailureReason.NotReady or RoomFailureReason.NotAllowed => 147,
+        RoomFailureReason.InvalidOptions => 148,
         _ => 140,
     };
 
