@@ -27,8 +27,8 @@ public sealed partial class ConditionsProxy : IDisposable
 
     private static readonly long TicksPerMs = Stopwatch.Frequency / 1000;
 
-    // A datagram due within this much is sent now: the sender's wake-ups are about a millisecond apart anyway.
-    private static readonly long SendEarly = Stopwatch.Frequency / 2000;
+    // Closer to its time than this, a datagram is waited for by yielding: a timed wait would oversleep by up to a millisecond.
+    private static readonly long YieldWithin = Stopwatch.Frequency / 4000;
 
     private readonly ConditionsProxyOptions _options;
     private readonly ILogger _log;
@@ -233,6 +233,12 @@ public sealed partial class ConditionsProxy : IDisposable
             }
             return null;
         }
+        return AddClient(from, now);
+    }
+
+    // Apart from the lookup, so the closure for the client's thread is only made for a new client.
+    private ProxyClient? AddClient(SocketAddress from, long now)
+    {
         var address = new SocketAddress(from.Family, from.Size);
         from.Buffer.Span[..from.Size].CopyTo(address.Buffer.Span);
         var upstream = new Socket(_options.Target.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
@@ -375,7 +381,8 @@ public sealed partial class ConditionsProxy : IDisposable
                         return;
                     }
                     now = Stopwatch.GetTimestamp();
-                    while (count < _batch.Length && _pending.TryPeek(out _, out var key) && key.Due <= now + SendEarly)
+                    // Never early: a delay is the least a datagram waits, as on a real path.
+                    while (count < _batch.Length && _pending.TryPeek(out _, out var key) && key.Due <= now)
                     {
                         _batch[count++] = _pending.Dequeue();
                     }
@@ -384,8 +391,14 @@ public sealed partial class ConditionsProxy : IDisposable
                         _wakeAt = long.MinValue;
                         break;
                     }
-                    long wait = _pending.TryPeek(out _, out var next) ? next.Due - SendEarly - now : long.MaxValue;
+                    long wait = _pending.TryPeek(out _, out var next) ? next.Due - now : long.MaxValue;
                     _wakeAt = _pending.Count > 0 ? next.Due : long.MaxValue;
+                    if (wait < YieldWithin)
+                    {
+                        // Lets the receivers in, then looks again.
+                        Monitor.Wait(_gate, 0);
+                        continue;
+                    }
                     // Bounded, so the idle sweep and a stop are never far off.
                     int ms = (int)Math.Clamp((wait + TicksPerMs - 1) / TicksPerMs, 1, 250);
                     Monitor.Wait(_gate, ms);
