@@ -44,6 +44,9 @@ internal sealed class BenchClient : IRoomCallbacks, IDisposable
 
     public bool CreatedRoom { get; private set; }
 
+    /// <summary>When this client was handed the master role (0: never).</summary>
+    public long BecameMasterAt { get; private set; }
+
     public static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
     public void OnConnectedToMaster()
@@ -72,6 +75,14 @@ internal sealed class BenchClient : IRoomCallbacks, IDisposable
     public void OnJoinedRoom(Room room) => JoinedAt = Stopwatch.GetTimestamp();
 
     public void OnLeftRoom() => LeftRoomAt = LeftRoomAt == 0 ? Stopwatch.GetTimestamp() : LeftRoomAt;
+
+    public void OnMasterSwitched(Participant newMaster)
+    {
+        if (newMaster.IsLocal && BecameMasterAt == 0)
+        {
+            BecameMasterAt = Stopwatch.GetTimestamp();
+        }
+    }
 
     public void OnParticipantLeft(Participant participant) => OthersLeftAt.TryAdd(participant.ActorNumber, Stopwatch.GetTimestamp());
 

@@ -50,8 +50,8 @@ internal static class BlackoutBench
         threads.ForEach(t => t.Join());
 
         var table = new StringBuilder();
-        table.AppendLine("| blackout | victim | trials | victim dropped | victim's notice after blackout start, ms (cause) | observer saw the victim leave after, ms | victim in the room 3 s after the blackout |");
-        table.AppendLine("|---|---|---|---|---|---|---|");
+        table.AppendLine("| blackout | victim | trials | victim dropped | victim's notice after blackout start, ms (cause) | observer saw the victim leave after, ms | observer became master after, ms | victim in the room 3 s after the blackout |");
+        table.AppendLine("|---|---|---|---|---|---|---|---|");
         foreach (var g in outcomes.GroupBy(o => (o.Seconds, o.VictimWasMaster)).OrderBy(g => g.Key.Seconds).ThenBy(g => g.Key.VictimWasMaster))
         {
             var list = g.ToList();
@@ -59,13 +59,17 @@ internal static class BlackoutBench
                 .Select(o => string.Create(CultureInfo.InvariantCulture, $"{BenchClient.Ms(o.Start, o.Victim.DisconnectedAt):0} ({o.Victim.Cause})")));
             string left = string.Join(", ", list.Where(o => o.Observer.OthersLeftAt.ContainsKey(o.VictimActor))
                 .Select(o => string.Create(CultureInfo.InvariantCulture, $"{BenchClient.Ms(o.Start, o.Observer.OthersLeftAt[o.VictimActor]):0}")));
+            string master = string.Join(", ", list.Where(o => o.Observer.BecameMasterAt > o.Start)
+                .Select(o => string.Create(CultureInfo.InvariantCulture, $"{BenchClient.Ms(o.Start, o.Observer.BecameMasterAt):0}")));
             table.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {g.Key.Seconds} s | {(g.Key.VictimWasMaster ? "master" : "not master")} | {list.Count} | {list.Count(o => o.Victim.DisconnectedAt != 0)} | {(notices.Length > 0 ? notices : "–")} | {(left.Length > 0 ? left : "–")} | {list.Count(o => o.InRoomAfter)} of {list.Count} |"));
+                $"| {g.Key.Seconds} s | {(g.Key.VictimWasMaster ? "master" : "not master")} | {list.Count} | {list.Count(o => o.Victim.DisconnectedAt != 0)} | {Or(notices)} | {Or(left)} | {Or(master)} | {list.Count(o => o.InRoomAfter)} of {list.Count} |"));
         }
         table.AppendLine();
         table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"Load (1 min) at start / end: {loadStart} / {Machine.LoadAverage()}."));
         return table.ToString();
     }
+
+    private static string Or(string text) => text.Length > 0 ? text : "–";
 
     private static Outcome? Trial(int serverPort, LinkConditions delay, int seconds, bool victimIsMaster, string room)
     {
