@@ -50,7 +50,7 @@ public sealed class ProxyForwardingTests : IDisposable
             {
                 p.Send(i);
             }
-            Thread.Sleep(i % 10 == 0 ? 1 : 0);
+            Thread.Sleep(1);
         }
         foreach (var p in probes)
         {

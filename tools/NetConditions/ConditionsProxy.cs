@@ -24,6 +24,7 @@ public sealed partial class ConditionsProxy : IDisposable
     private const int MaxDatagram = 65_536;
     private const int PollMicros = 100_000;
     private const int SendBatch = 256;
+    private const int SocketBufferBytes = 4 << 20;
 
     private static readonly long TicksPerMs = Stopwatch.Frequency / 1000;
 
@@ -71,6 +72,7 @@ public sealed partial class ConditionsProxy : IDisposable
         _front = new Socket(options.Listen.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         try
         {
+            Deepen(_front);
             _front.Bind(options.Listen);
         }
         catch
@@ -182,6 +184,16 @@ public sealed partial class ConditionsProxy : IDisposable
         return Stopwatch.GetElapsedTime(now, _blackouts.EndOf(direction, now));
     }
 
+    /// <summary>
+    /// Larger kernel buffers than the default, so a burst while a receive thread waits for a core is not lost
+    /// on the way into the proxy: the only losses should be the ones the conditions make. The system may cap it.
+    /// </summary>
+    private static void Deepen(Socket socket)
+    {
+        socket.ReceiveBufferSize = SocketBufferBytes;
+        socket.SendBufferSize = SocketBufferBytes;
+    }
+
     private static long ToTicks(TimeSpan span) =>
         span <= TimeSpan.Zero ? 0 : span >= TimeSpan.FromDays(365) ? long.MaxValue / 4 : (long)(span.TotalSeconds * Stopwatch.Frequency);
 
@@ -244,6 +256,7 @@ public sealed partial class ConditionsProxy : IDisposable
         var upstream = new Socket(_options.Target.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         try
         {
+            Deepen(upstream);
             upstream.Connect(_options.Target);
         }
         catch (SocketException ex)

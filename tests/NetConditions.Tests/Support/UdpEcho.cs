@@ -14,6 +14,7 @@ internal sealed class UdpEcho : IDisposable
     public UdpEcho(bool echo = true)
     {
         Echo = echo;
+        _socket.ReceiveBufferSize = 4 << 20;
         _socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         _thread = new Thread(Run) { IsBackground = true };
         _thread.Start();
