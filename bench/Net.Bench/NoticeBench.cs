@@ -81,37 +81,26 @@ internal static class NoticeBench
         return null;
     }
 
-    private static Trial Silent(LinkConditions delay) => n =>
-    {
-        var server = new RoomServer(new RoomServerOptions());
-        server.Start(0, "127.0.0.1");
-        var proxy = ConditionsProxy.ForLoopback(server.Port, delay, seed: n);
-        var client = InRoom(proxy.Port, n);
-        if (client == null)
-        {
-            proxy.Dispose();
-            server.Dispose();
-            return null;
-        }
-        proxy.Blackout(TimeSpan.FromHours(1));
-        return (Stopwatch.GetTimestamp(), client, new Owned(proxy, server));
-    };
+    private static Trial Silent(LinkConditions delay) => ThroughProxy(delay, (_, proxy) => proxy.Blackout(TimeSpan.FromHours(1)));
 
-    private static Trial Stopped(LinkConditions delay) => n =>
+    private static Trial Stopped(LinkConditions delay) => ThroughProxy(delay, (server, _) => server.Stop("bench: server stopping"));
+
+    /// <summary>An in-process server behind a proxy with <paramref name="conditions"/>; <paramref name="end"/> makes the server go.</summary>
+    private static Trial ThroughProxy(LinkConditions conditions, Action<RoomServer, ConditionsProxy> end) => n =>
     {
         var server = new RoomServer(new RoomServerOptions());
         server.Start(0, "127.0.0.1");
-        var proxy = ConditionsProxy.ForLoopback(server.Port, delay, seed: n);
+        var proxy = ConditionsProxy.ForLoopback(server.Port, conditions, seed: n);
+        var owned = new Owned(proxy, server);
         var client = InRoom(proxy.Port, n);
         if (client == null)
         {
-            proxy.Dispose();
-            server.Dispose();
+            owned.Dispose();
             return null;
         }
         long at = Stopwatch.GetTimestamp();
-        server.Stop("bench: server stopping");
-        return (at, client, new Owned(proxy, server));
+        end(server, proxy);
+        return (at, client, owned);
     };
 
     private static Trial Killed(string serverDll) => n =>

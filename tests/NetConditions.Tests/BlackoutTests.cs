@@ -1,35 +1,17 @@
-using System.Net;
 using Cratefall.NetConditions.Tests.Support;
 
 namespace Cratefall.NetConditions.Tests;
 
 public sealed class BlackoutTests : IDisposable
 {
-    private readonly UdpEcho _server = new();
-    private readonly List<IDisposable> _owned = [];
+    private readonly ProxyRig _rig = new();
 
-    public void Dispose()
-    {
-        foreach (var d in Enumerable.Reverse(_owned))
-        {
-            d.Dispose();
-        }
-        _server.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
     private (ConditionsProxy Proxy, UdpProbe Probe) Start(LinkConditions? conditions = null, params BlackoutWindow[] schedule)
     {
-        var proxy = new ConditionsProxy(new ConditionsProxyOptions
-        {
-            Target = new IPEndPoint(IPAddress.Loopback, _server.Port),
-            ClientToServer = conditions ?? LinkConditions.None,
-            ServerToClient = conditions ?? LinkConditions.None,
-            Blackouts = schedule,
-        });
-        var probe = new UdpProbe(proxy.Port);
-        _owned.Add(proxy);
-        _owned.Add(probe);
-        return (proxy, probe);
+        var proxy = _rig.Proxy(conditions, conditions, schedule: schedule);
+        return (proxy, _rig.Probe(proxy));
     }
 
     [Fact]
@@ -44,9 +26,9 @@ public sealed class BlackoutTests : IDisposable
         Assert.InRange(proxy.BlackoutRemaining(), TimeSpan.FromMilliseconds(300), TimeSpan.FromMilliseconds(600));
         probe.SendSeries(20, gapMs: 5, first: 10);
         // Server-initiated traffic does not get through either.
-        foreach (var peer in _server.Received.Select(r => r.From).Distinct())
+        foreach (var peer in _rig.Server.Received.Select(r => r.From).Distinct())
         {
-            _server.SendTo(peer, UdpProbe.Datagram(999, 0));
+            _rig.Server.SendTo(peer, UdpProbe.Datagram(999, 0));
         }
         while (proxy.IsBlackedOut())
         {
@@ -55,7 +37,7 @@ public sealed class BlackoutTests : IDisposable
         probe.SendSeries(10, gapMs: 1, first: 30);
 
         Assert.Equal(Enumerable.Range(0, 10).Concat(Enumerable.Range(30, 10)), probe.WaitFor(20).Select(a => a.Number));
-        Assert.Equal(20, _server.Received.Count);
+        Assert.Equal(20, _rig.Server.Received.Count);
         var c = proxy.Counters;
         Assert.Equal((20L, 1L), (c.ClientToServer.BlackedOut, c.ServerToClient.BlackedOut));
         Assert.Equal(TimeSpan.Zero, proxy.BlackoutRemaining());
@@ -69,8 +51,8 @@ public sealed class BlackoutTests : IDisposable
         var (proxy, probe) = Start();
         probe.Send(0);
         Assert.Single(probe.WaitFor(1));
-        var serverSide = _server.Received.Single().From;
-        _server.Echo = false;
+        var serverSide = _rig.Server.Received.Single().From;
+        _rig.Server.Echo = false;
 
         proxy.Blackout(TimeSpan.FromSeconds(30), blacked);
         Assert.True(proxy.IsBlackedOut(blacked));
@@ -78,12 +60,12 @@ public sealed class BlackoutTests : IDisposable
         probe.SendSeries(10, gapMs: 1, first: 1);
         for (int i = 0; i < 10; i++)
         {
-            _server.SendTo(serverSide, UdpProbe.Datagram(100 + i, 0));
+            _rig.Server.SendTo(serverSide, UdpProbe.Datagram(100 + i, 0));
         }
         Thread.Sleep(300);
 
         bool upOpen = blacked == LinkDirection.ServerToClient;
-        Assert.Equal(upOpen ? 11 : 1, _server.Received.Count);
+        Assert.Equal(upOpen ? 11 : 1, _rig.Server.Received.Count);
         Assert.Equal(upOpen ? 1 : 11, probe.Arrivals.Count);
         proxy.EndBlackouts();
         Assert.False(proxy.IsBlackedOut());

@@ -1,4 +1,3 @@
-using System.Net;
 using Cratefall.NetConditions.Tests.Support;
 
 namespace Cratefall.NetConditions.Tests;
@@ -6,37 +5,13 @@ namespace Cratefall.NetConditions.Tests;
 /// <summary>The proxy over real UDP on 127.0.0.1: who reaches whom, and what each direction's conditions do.</summary>
 public sealed class ProxyForwardingTests : IDisposable
 {
-    private readonly UdpEcho _server = new();
-    private readonly List<IDisposable> _owned = [];
+    private readonly ProxyRig _rig = new();
 
-    public void Dispose()
-    {
-        foreach (var d in Enumerable.Reverse(_owned))
-        {
-            d.Dispose();
-        }
-        _server.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
-    private ConditionsProxy Proxy(LinkConditions? up = null, LinkConditions? down = null, int seed = 11)
-    {
-        var proxy = new ConditionsProxy(new ConditionsProxyOptions
-        {
-            Target = new IPEndPoint(IPAddress.Loopback, _server.Port),
-            ClientToServer = up ?? LinkConditions.None,
-            ServerToClient = down ?? LinkConditions.None,
-            Seed = seed,
-        });
-        _owned.Add(proxy);
-        return proxy;
-    }
+    private ConditionsProxy Proxy(LinkConditions? up = null, LinkConditions? down = null) => _rig.Proxy(up, down);
 
-    private UdpProbe Probe(ConditionsProxy proxy, int id = 0)
-    {
-        var probe = new UdpProbe(proxy.Port, id);
-        _owned.Add(probe);
-        return probe;
-    }
+    private UdpProbe Probe(ConditionsProxy proxy, int id = 0) => _rig.Probe(proxy, id);
 
     [Fact]
     public void Many_clients_share_one_proxy_each_as_its_own_peer_and_each_gets_only_its_own_replies()
@@ -60,7 +35,7 @@ public sealed class ProxyForwardingTests : IDisposable
         }
 
         // The server saw six peers, none of them a client's own address, each carrying one client's datagrams in order.
-        var bySource = _server.Received.GroupBy(r => r.From).ToList();
+        var bySource = _rig.Server.Received.GroupBy(r => r.From).ToList();
         Assert.Equal(6, bySource.Count);
         Assert.DoesNotContain(bySource, g => probes.Any(p => p.LocalEndPoint.Equals(g.Key)));
         foreach (var g in bySource)
@@ -91,7 +66,7 @@ public sealed class ProxyForwardingTests : IDisposable
         const int n = 2000;
         probe.SendSeries(n, gapMs: 0.25);
         var back = probe.WaitFor(n, quietMs: 400);
-        int atServer = _server.Received.Count;
+        int atServer = _rig.Server.Received.Count;
 
         // 2,000 datagrams put 5 points at more than four standard deviations.
         Assert.InRange(100.0 * (n - atServer) / n, up - 5, up + 5);
@@ -172,7 +147,7 @@ public sealed class ProxyForwardingTests : IDisposable
         proxy.SetConditions(LinkDirection.ServerToClient, new LinkConditions { LossPercent = 100 });
         probe.SendSeries(50, gapMs: 1, first: 50);
         Assert.Equal(50, probe.WaitFor(100, quietMs: 300).Count);
-        Assert.Equal(100, _server.Received.Count);
+        Assert.Equal(100, _rig.Server.Received.Count);
 
         proxy.SetConditions(LinkDirection.Both, LinkConditions.None);
         probe.SendSeries(50, gapMs: 1, first: 100);

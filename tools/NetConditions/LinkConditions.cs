@@ -39,10 +39,6 @@ public sealed record LinkConditions
     /// </summary>
     public int QueueBytes { get; init; }
 
-    /// <summary>True when every setting leaves datagrams untouched.</summary>
-    public bool IsPerfect => LossPercent == 0 && Delay == TimeSpan.Zero && Jitter == TimeSpan.Zero && DuplicatePercent == 0
-        && ReorderPercent == 0 && BandwidthBytesPerSecond == 0;
-
     /// <summary>The bottleneck buffer in bytes, with the default applied.</summary>
     public long EffectiveQueueBytes => QueueBytes > 0 ? QueueBytes : Math.Max(BandwidthBytesPerSecond / 4, 1);
 

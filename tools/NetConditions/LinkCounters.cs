@@ -29,10 +29,6 @@ public readonly record struct LinkCounters(
         a.QueueDropped - b.QueueDropped, a.Duplicated - b.Duplicated, a.Delayed - b.Delayed, a.Reordered - b.Reordered,
         a.SendFailed - b.SendFailed, a.BytesReceived - b.BytesReceived, a.BytesForwarded - b.BytesForwarded);
 
-    public LinkCounters Add(LinkCounters other) => this + other;
-
-    public LinkCounters Subtract(LinkCounters other) => this - other;
-
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"in {Received}, out {Forwarded}, lost {Lost}, blacked out {BlackedOut}, over queue {QueueDropped}, duplicated {Duplicated}, delayed {Delayed}, reordered {Reordered}, send failed {SendFailed}");
 }

@@ -18,8 +18,6 @@ internal sealed class LinkShaper
         _ticksPerSecond = ticksPerSecond;
     }
 
-    public long TicksPerSecond => _ticksPerSecond;
-
     /// <summary>Decides the fate of a datagram of <paramref name="bytes"/> arriving at <paramref name="now"/>.</summary>
     public ShapeDecision Decide(long now, int bytes, LinkConditions c)
     {

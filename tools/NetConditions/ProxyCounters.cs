@@ -5,15 +5,5 @@ public readonly record struct ProxyCounters(LinkCounters ClientToServer, LinkCou
 {
     public LinkCounters Total => ClientToServer + ServerToClient;
 
-    public LinkCounters this[LinkDirection direction] => direction switch
-    {
-        LinkDirection.ClientToServer => ClientToServer,
-        LinkDirection.ServerToClient => ServerToClient,
-        LinkDirection.Both => Total,
-        _ => default,
-    };
-
     public static ProxyCounters operator -(ProxyCounters a, ProxyCounters b) => new(a.ClientToServer - b.ClientToServer, a.ServerToClient - b.ServerToClient);
-
-    public ProxyCounters Subtract(ProxyCounters other) => this - other;
 }
