@@ -5,7 +5,7 @@ using Cratefall.Backend.Bench;
 using Cratefall.Backend.Client;
 using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server;
-using Cratefall.Backend.Server.Storage;
+using Cratefall.Backend.Server.Storage.Sqlite;
 using Microsoft.Data.Sqlite;
 
 // Bounded loopback harness: every stage runs a fixed number of operations.
@@ -16,7 +16,7 @@ var results = new List<Measurement>();
 var notes = new List<string>();
 var temp = Path.Combine(Path.GetTempPath(), "cratefall-backend-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(temp);
-var serverOptions = new BackendServerOptions { SignInPermitLimit = int.MaxValue, MaxDocumentsPerUser = 1000 };
+var serverOptions = new BackendServerOptions { SignInPermitLimit = int.MaxValue, DocumentWritesPerMinute = int.MaxValue, MaxDocumentsPerUser = 1000 };
 
 try
 {
@@ -64,7 +64,7 @@ try
     }
 
     // Ceiling 1: the server's own store code with no HTTP in between.
-    using (var store = BackendStore.Open(Path.Combine(temp, "direct"), serverOptions))
+    await using (var store = SqliteBackendStore.Open(Path.Combine(temp, "direct"), serverOptions))
     {
         var paths = Enumerable.Range(0, Clients).Select(c => DocumentPath.Parse($"users/u{c}/Skin/Quorvel")).ToArray();
         await Workload.RunAsync("warm-up", Clients, 100, (w, i) => store.Documents.MergeAsync("u" + w, paths[w], new Dictionary<string, FieldValue> { ["Exp"] = i }, Guid.NewGuid().ToString("N"), default));

@@ -1,5 +1,6 @@
 using Cratefall.Backend.Server;
 using Cratefall.Backend.Server.Storage;
+using Cratefall.Backend.Server.Storage.Sqlite;
 using Cratefall.Backend.Tests.Support;
 using Microsoft.Data.Sqlite;
 
@@ -49,7 +50,7 @@ public sealed class PersistenceTests
 
         using var connection = Open(dir.Path);
         Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode;"));
-        Assert.Equal(2L, Scalar(connection, "PRAGMA user_version;"));
+        Assert.Equal(3L, Scalar(connection, "PRAGMA user_version;"));
         Assert.Equal("ok", Scalar(connection, "PRAGMA integrity_check;"));
     }
 
@@ -68,7 +69,7 @@ public sealed class PersistenceTests
         }
 
         using var check = Open(dir.Path);
-        Assert.Equal(2L, Scalar(check, "PRAGMA user_version;"));
+        Assert.Equal(3L, Scalar(check, "PRAGMA user_version;"));
         Assert.Equal("{\"Exp\":5}", Scalar(check, "SELECT fields FROM documents WHERE path = 'users/u1/Skin/Quorvel';"));
         Assert.Equal(1L, Scalar(check, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name = 'documents_by_owner';"));
     }
@@ -86,7 +87,7 @@ public sealed class PersistenceTests
             Scalar(connection, "PRAGMA user_version = 99;");
         }
 
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(dir.Path));
+        var error = await Assert.ThrowsAsync<StoreOpenException>(() => TestServer.StartAsync(dir.Path));
         Assert.Contains("99", error.Message, StringComparison.Ordinal);
         using var check = Open(dir.Path);
         Assert.Equal(99L, Scalar(check, "PRAGMA user_version;"));

@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Cratefall.Backend.Server.Storage;
+using Cratefall.Backend.Server.Storage.Sqlite;
 using Cratefall.Backend.Tests.Support;
 using Microsoft.Data.Sqlite;
 
