@@ -196,7 +196,7 @@ public sealed class BackendHost : IAsyncDisposable
             {
                 context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(options.SignInWindow.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 return new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(
-                    new ErrorBody(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"At most {options.SignInPermitLimit} sign-ups per address every {options.SignInWindow.TotalSeconds:0} s; try again later.")), token));
+                    new ErrorBody(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"At most {options.SignInPermitLimit} sign-ups per address every {options.SignInWindow.TotalSeconds:0} s; try again later.")), ErrorBody.Json, cancellationToken: token));
             };
             limiter.AddPolicy(AuthEndpoints.SignInRateLimitPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
                 context.Connection.RemoteIpAddress?.ToString() ?? "unknown",

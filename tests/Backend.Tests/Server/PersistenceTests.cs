@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Cratefall.Backend.Server;
 using Cratefall.Backend.Server.Storage;
 using Cratefall.Backend.Server.Storage.Sqlite;
@@ -38,6 +40,36 @@ public sealed class PersistenceTests
         Assert.Contains("\"fields\":{\"Exp\":400,\"Equip\":3,\"0\":true}", body, StringComparison.Ordinal);
         Assert.Contains("1.9.0", await http.GetStringAsync("v1/config"), StringComparison.Ordinal);
         Assert.Equal("Login", Assert.Single(again.Store.Analytics.Summary()).Name);
+    }
+
+    [Fact]
+    public async Task The_database_keeps_only_a_hash_of_the_token()
+    {
+        using var dir = new TempDirectory();
+        string token;
+        string userId;
+        await using (var host = await TestServer.StartAsync(dir.Path))
+        {
+            using var user = await ApiUser.SignInAsync(host.BaseAddress);
+            token = user.Token;
+            userId = user.UserId;
+        }
+
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(dir.Path, BackendDatabase.FileName)};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT token_hash FROM users WHERE id = $id";
+            command.Parameters.AddWithValue("$id", userId);
+            var stored = (byte[])command.ExecuteScalar()!;
+            Assert.Equal(SHA256.HashData(Encoding.UTF8.GetBytes(token)), stored);
+        }
+
+        var secret = token[(token.IndexOf('.', StringComparison.Ordinal) + 1)..];
+        foreach (var file in Directory.GetFiles(dir.Path, BackendDatabase.FileName + "*"))
+        {
+            Assert.DoesNotContain(secret, Encoding.ASCII.GetString(await File.ReadAllBytesAsync(file)), StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -14,7 +14,7 @@ internal static class ErrorResponse
         context.Response.Clear();
         context.Response.StatusCode = statusCode;
         context.Response.ContentType = "application/json";
-        return context.Response.WriteAsync(JsonSerializer.Serialize(new ErrorBody(message), JsonSerializerOptions.Web));
+        return context.Response.WriteAsync(JsonSerializer.Serialize(new ErrorBody(message), ErrorBody.Json));
     }
 
     /// <summary>For status code pages: gives an empty refusal from routing or the framework its JSON body.</summary>
@@ -33,6 +33,6 @@ internal static class ErrorResponse
             var code => $"{ReasonPhrases.GetReasonPhrase(code)} ({target}).",
         };
         context.Response.ContentType = "application/json";
-        return context.Response.WriteAsync(JsonSerializer.Serialize(new ErrorBody(message), JsonSerializerOptions.Web));
+        return context.Response.WriteAsync(JsonSerializer.Serialize(new ErrorBody(message), ErrorBody.Json));
     }
 }

@@ -4,7 +4,7 @@ namespace Cratefall.Backend.Server.Http;
 
 internal static class Errors
 {
-    public static IResult Json(int statusCode, string message) => Results.Json(new ErrorBody(message), statusCode: statusCode);
+    public static IResult Json(int statusCode, string message) => Results.Json(new ErrorBody(message), ErrorBody.Json, statusCode: statusCode);
 
     public static IResult Unauthorized() => Json(StatusCodes.Status401Unauthorized, "Missing or invalid bearer token.");
 
