@@ -167,6 +167,12 @@ public sealed class BackendHost : IAsyncDisposable
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         }
 
+        if (options.MinimumLogLevel > LogLevel.Debug)
+        {
+            // It logs an error on every unhealthy check; the store logs a failure once, when it starts.
+            builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.None);
+        }
+
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         if (!options.HandleConsoleSignals)

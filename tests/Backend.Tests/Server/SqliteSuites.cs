@@ -10,3 +10,9 @@ public sealed class SqliteDocumentTests : DocumentTests<SqliteStoreFactory>;
 public sealed class SqliteValidationTests : ValidationTests<SqliteStoreFactory>;
 
 public sealed class SqliteSignInTests : SignInTests<SqliteStoreFactory>;
+
+public sealed class SqliteRefusalTests : RefusalTests<SqliteStoreFactory>;
+
+public sealed class SqliteWriteLimitTests : WriteLimitTests<SqliteStoreFactory>;
+
+public sealed class SqliteOperatorTests : OperatorTests<SqliteStoreFactory>;

@@ -42,8 +42,7 @@ internal sealed partial class ErrorHandlingMiddleware
         catch (StoreUnavailableException unavailable) when (!context.Response.HasStarted)
         {
             LogStoreUnavailable(_logger, context.Request.Method, context.Request.Path, unavailable.Message);
-            context.Response.Headers.RetryAfter = StoreRetryAfterSeconds;
-            await ErrorResponse.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, unavailable.Message).ConfigureAwait(false);
+            await ErrorResponse.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, unavailable.Message, StoreRetryAfterSeconds).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {

@@ -9,10 +9,15 @@ namespace Cratefall.Backend.Server.Http;
 /// <summary>Writes {"error": "..."} bodies, also for the refusals the web server makes with an empty body.</summary>
 internal static class ErrorResponse
 {
-    public static Task WriteAsync(HttpContext context, int statusCode, string message)
+    public static Task WriteAsync(HttpContext context, int statusCode, string message, string? retryAfterSeconds = null)
     {
         context.Response.Clear();
         context.Response.StatusCode = statusCode;
+        if (retryAfterSeconds is not null)
+        {
+            context.Response.Headers.RetryAfter = retryAfterSeconds;
+        }
+
         context.Response.ContentType = "application/json";
         return context.Response.WriteAsync(JsonSerializer.Serialize(new ErrorBody(message), ErrorBody.Json));
     }

@@ -2,7 +2,7 @@ namespace Cratefall.Backend.Server.Storage;
 
 /// <summary>
 /// The records of applied write ids. They are kept for <see cref="WriteRecordPolicy.Retention"/>
-/// and at most about <see cref="WriteRecordPolicy.MaxPerUser"/> per user, so their table stays
+/// and at most <see cref="WriteRecordPolicy.MaxPerUser"/> (plus <see cref="WriteRecordPolicy.Slack"/>) per user, so their table stays
 /// bounded however fast writes arrive; implementations prune as they write.
 /// </summary>
 public interface IWriteRecordStore

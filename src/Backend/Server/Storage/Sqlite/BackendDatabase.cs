@@ -364,7 +364,8 @@ public sealed partial class BackendDatabase : IAsyncDisposable
             {
                 _failingSince = Stopwatch.GetTimestamp();
                 _lastProbe = _failingSince;
-                LogWritesFailing(_logger, FilePath, cause, sqlite);
+                LogWritesFailing(_logger, FilePath, cause);
+                LogFaultDetail(_logger, sqlite);
             }
 
             _failure = cause;
@@ -388,8 +389,12 @@ public sealed partial class BackendDatabase : IAsyncDisposable
         }
     }
 
+    // One line when writes start failing, not one per request; the trace only at Debug.
     [LoggerMessage(Level = LogLevel.Error, Message = "Writes to {Path} are failing ({Cause}); they answer 503 and /health is unhealthy until a write succeeds")]
-    private static partial void LogWritesFailing(ILogger logger, string path, string cause, Exception exception);
+    private static partial void LogWritesFailing(ILogger logger, string path, string cause);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "The first failed write")]
+    private static partial void LogFaultDetail(ILogger logger, Exception exception);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Writes to {Path} work again after {Failed} failed writes over {Seconds:F0} s")]
     private static partial void LogWritesRecovered(ILogger logger, string path, long failed, double seconds);

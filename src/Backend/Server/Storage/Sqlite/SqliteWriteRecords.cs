@@ -6,13 +6,13 @@ namespace Cratefall.Backend.Server.Storage.Sqlite;
 /// Applied write ids in the applied_writes table, looked up and recorded inside the write's own
 /// transaction. Records older than the retention go at most a minute after they expire, and a
 /// user's records beyond the newest <see cref="WriteRecordPolicy.MaxPerUser"/> go every
-/// <see cref="UserPruneEvery"/> of that user's writes, so the table's size depends on time and on
+/// <see cref="WriteRecordPolicy.Slack"/> of that user's writes, so the table's size depends on time and on
 /// the number of users, never on how fast one user writes.
 /// </summary>
 internal sealed class SqliteWriteRecords : IWriteRecordStore
 {
-    /// <summary>A user's records are trimmed after this many new ones, so at most this many more than the cap are held.</summary>
-    internal const int UserPruneEvery = 16;
+    // A user's records are trimmed after this many new ones, so at most this many more than the cap are held.
+    private const int UserPruneEvery = WriteRecordPolicy.Slack;
 
     private const int MaxTrackedUsers = 100_000;
     private static readonly TimeSpan MaxPruneSpacing = TimeSpan.FromMinutes(1);
