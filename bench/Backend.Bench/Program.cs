@@ -11,6 +11,10 @@ using Microsoft.Data.Sqlite;
 // Bounded loopback harness: every stage runs a fixed number of operations.
 const int Clients = 32;
 var quick = args.Contains("--quick");
+// --compare DLL: also run an older build's Cratefall.Backend.Server.dll against this one's.
+var compareIndex = Array.IndexOf(args, "--compare");
+var baselineDll = compareIndex >= 0 && compareIndex + 1 < args.Length ? Path.GetFullPath(args[compareIndex + 1]) : null;
+string? comparison = null;
 var scale = quick ? 10 : 1;
 var results = new List<Measurement>();
 var notes = new List<string>();
@@ -77,6 +81,11 @@ try
 
     var bytes = await BytesPerUserAsync(Path.Combine(temp, "size"), quick ? 100 : 1000, serverOptions);
     notes.Add(bytes);
+
+    if (baselineDll is not null)
+    {
+        comparison = await Comparison.RunAsync(baselineDll, Path.Combine(AppContext.BaseDirectory, "Cratefall.Backend.Server.dll"), temp, quick);
+    }
 }
 finally
 {
@@ -84,7 +93,7 @@ finally
     Directory.Delete(temp, recursive: true);
 }
 
-var report = Report(results, notes, quick);
+var report = Report(results, notes, quick) + (comparison is null ? "" : Environment.NewLine + comparison);
 Console.WriteLine(report);
 if (!quick)
 {

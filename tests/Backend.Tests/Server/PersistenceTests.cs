@@ -87,6 +87,42 @@ public sealed class PersistenceTests
     }
 
     [Fact]
+    public async Task A_write_id_recorded_before_the_upgrade_still_applies_its_write_once()
+    {
+        using var dir = new TempDirectory();
+        var (userId, token, hash) = UserTokens.New();
+        var path = $"users/{userId}/Skin/Quorvel";
+        using (var connection = Open(dir.Path))
+        {
+            SchemaMigrations.Apply(connection, 2);
+            using var insert = connection.CreateCommand();
+            insert.CommandText = """
+                INSERT INTO users (id, token_hash, created_at) VALUES ($user, $hash, 0);
+                INSERT INTO documents (path, owner, fields, updated_at) VALUES ($path, $user, '{"Exp":7}', 0);
+                INSERT INTO applied_writes (user_id, write_id, applied_at, result) VALUES ($user, 'k1', $now, '7');
+                """;
+            insert.Parameters.AddWithValue("$user", userId);
+            insert.Parameters.AddWithValue("$hash", hash);
+            insert.Parameters.AddWithValue("$path", path);
+            insert.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            insert.ExecuteNonQuery();
+        }
+
+        await using var host = await TestServer.StartAsync(dir.Path);
+        using var http = new HttpClient { BaseAddress = host.BaseAddress };
+        http.DefaultRequestHeaders.Authorization = new("Bearer", token);
+        using var retry = new HttpRequestMessage(HttpMethod.Post, "v1/increment/" + path)
+        {
+            Content = new StringContent("""{"field":"Exp","delta":7}""", Encoding.UTF8, "application/json"),
+        };
+        retry.Headers.Add("Idempotency-Key", "k1");
+        using var answer = await http.SendAsync(retry);
+
+        Assert.Equal("""{"value":7}""", await answer.Content.ReadAsStringAsync());
+        Assert.Equal("""{"Exp":7}""", host.Store.Documents.Read(Cratefall.Backend.Protocol.DocumentPath.Parse(path)).FieldsJson);
+    }
+
+    [Fact]
     public async Task A_version_1_database_is_migrated_in_place_keeping_its_data()
     {
         using var dir = new TempDirectory();
