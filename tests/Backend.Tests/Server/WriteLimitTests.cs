@@ -15,11 +15,11 @@ public abstract class WriteLimitTests<TStore> : ServerSuite<TStore>
     public static TheoryData<string, string, string, string> ReusedKeys => new()
     {
         // first write, second write with the same key ({skin} and {other} are two of the user's documents), what the refusal names
-        { "PATCH {skin} {\"fields\":{\"Exp\":1}}", "POST {skin} {\"field\":\"Exp\",\"delta\":5}", "a merge of", "{\"Exp\":1}" },
-        { "PATCH {skin} {\"fields\":{\"Exp\":1}}", "PATCH {other} {\"fields\":{\"Exp\":9}}", "a merge of", "{\"Exp\":1}" },
-        { "POST {skin} {\"field\":\"Exp\",\"delta\":5}", "POST {skin} {\"field\":\"Equip\",\"delta\":5}", "an increment of \"Exp\"", "{\"Exp\":5}" },
-        { "POST {skin} {\"field\":\"Exp\",\"delta\":5}", "EVENTS {\"events\":[{\"name\":\"Login\"}]}", "an increment of \"Exp\"", "{\"Exp\":5}" },
-        { "EVENTS {\"events\":[{\"name\":\"Login\"}]}", "PATCH {skin} {\"fields\":{\"Exp\":1}}", "an analytics batch", "{}" },
+        { "PATCH {skin} {\"fields\":{\"Exp\":1}}", "POST {skin} {\"field\":\"Exp\",\"delta\":5}", "a merge;", "{\"Exp\":1}" },
+        { "PATCH {skin} {\"fields\":{\"Exp\":1}}", "PATCH {other} {\"fields\":{\"Exp\":9}}", "a merge of another document", "{\"Exp\":1}" },
+        { "POST {skin} {\"field\":\"Exp\",\"delta\":5}", "POST {skin} {\"field\":\"Equip\",\"delta\":5}", "an increment of another field or document", "{\"Exp\":5}" },
+        { "POST {skin} {\"field\":\"Exp\",\"delta\":5}", "EVENTS {\"events\":[{\"name\":\"Login\"}]}", "an increment;", "{\"Exp\":5}" },
+        { "EVENTS {\"events\":[{\"name\":\"Login\"}]}", "PATCH {skin} {\"fields\":{\"Exp\":1}}", "an analytics batch;", "{}" },
     };
 
     [Theory]

@@ -43,14 +43,13 @@ public sealed class BackendOperator
     public async Task<ConfigChange> SetConfigAsync(string key, string value, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(value);
-        if (!ConfigRules.IsValidKey(key))
+        try
         {
-            throw new OperatorException($"Invalid key \"{FieldJson.Clip(key ?? "")}\": {ConfigRules.KeyRule}");
+            ConfigRules.Validate(key, value);
         }
-
-        if (value.Length > ConfigRules.MaxValueLength)
+        catch (ArgumentException refused)
         {
-            throw new OperatorException($"A configuration value has at most {ConfigRules.MaxValueLength} characters.");
+            throw new OperatorException(refused.Message, refused);
         }
 
         string? warning = null;
@@ -118,9 +117,13 @@ public sealed class BackendOperator
             throw new OperatorException($"No user \"{FieldJson.Clip(userId)}\" in this backend; a player's user id is in their backend-credential.json.");
         }
 
-        if (string.IsNullOrEmpty(sender) || sender.Length > PushRules.MaxSenderLength || body.Length > PushRules.MaxBodyLength)
+        try
         {
-            throw new OperatorException($"A push sender has 1 to {PushRules.MaxSenderLength} characters and a message at most {PushRules.MaxBodyLength}.");
+            PushRules.Validate(sender, body);
+        }
+        catch (ArgumentException refused)
+        {
+            throw new OperatorException(refused.Message, refused);
         }
 
         var id = await _store.Push.SendAsync(userId, sender, body, cancellationToken).ConfigureAwait(false);

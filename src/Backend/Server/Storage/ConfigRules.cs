@@ -16,7 +16,7 @@ public static partial class ConfigRules
     {
         if (!IsValidKey(key))
         {
-            throw new ArgumentException($"Invalid key \"{key}\": {KeyRule}", nameof(key));
+            throw new ArgumentException($"Invalid key \"{Protocol.FieldJson.Clip(key ?? "")}\": {KeyRule}", nameof(key));
         }
 
         ArgumentNullException.ThrowIfNull(value);

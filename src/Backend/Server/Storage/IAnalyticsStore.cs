@@ -8,7 +8,4 @@ public interface IAnalyticsStore
 
     /// <summary>Counts per UTC day and event name, ordered by day then name.</summary>
     Task<IReadOnlyList<AnalyticsDayCount>> SummaryAsync(CancellationToken cancellationToken);
-
-    /// <summary>The first <paramref name="limit"/> stored events of one name, in arrival order.</summary>
-    Task<IReadOnlyList<StoredAnalyticsEvent>> ListAsync(string name, int limit, CancellationToken cancellationToken);
 }

@@ -9,7 +9,4 @@ public interface IWriteRecordStore
 {
     /// <summary>Records held, for one user or (null) for everyone.</summary>
     Task<long> CountAsync(string? userId, CancellationToken cancellationToken);
-
-    /// <summary>Drops every record older than the retention now; answers how many went.</summary>
-    Task<int> PruneAsync(CancellationToken cancellationToken);
 }

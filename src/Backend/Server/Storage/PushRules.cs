@@ -12,11 +12,10 @@ public static class PushRules
     /// <summary>Throws <see cref="ArgumentException"/> for a message a store must not keep.</summary>
     public static void Validate(string sender, string body)
     {
-        ArgumentException.ThrowIfNullOrEmpty(sender);
         ArgumentNullException.ThrowIfNull(body);
-        if (sender.Length > MaxSenderLength || body.Length > MaxBodyLength)
+        if (string.IsNullOrEmpty(sender) || sender.Length > MaxSenderLength || body.Length > MaxBodyLength)
         {
-            throw new ArgumentException($"A push sender has at most {MaxSenderLength} characters and a body at most {MaxBodyLength}.");
+            throw new ArgumentException($"A push sender has 1 to {MaxSenderLength} characters and a message at most {MaxBodyLength}.");
         }
     }
 }

@@ -1,54 +1,56 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
 using Cratefall.Backend.Protocol;
 
 namespace Cratefall.Backend.Server.Storage;
 
-/// <summary>What a write record remembers about its write, and the refusal when a write id is reused for another one.</summary>
+/// <summary>
+/// What a write record remembers about its write (its kind, and a 64-bit digest of what it touched,
+/// small enough to keep for every write), and the refusal when a write id is reused for another write.
+/// </summary>
 public static class WriteRecordRules
 {
     /// <summary>The status of a write whose id already named a different write.</summary>
     public const int ReusedKeyStatus = 422;
 
-    public static string KindText(WriteKind kind) => kind switch
+    /// <summary>The digest of what a write touches: the document path, with the field for an increment; nothing for analytics.</summary>
+    public static long Target(WriteKind kind, DocumentPath? path = null, string? field = null)
     {
-        WriteKind.Merge => "merge",
-        WriteKind.Increment => "increment",
-        _ => "analytics",
-    };
-
-    /// <summary>What the write touches: the document path, with the field for an increment; empty for analytics.</summary>
-    public static string Target(WriteKind kind, DocumentPath? path = null, string? field = null) => kind switch
-    {
-        WriteKind.Merge => path?.Text ?? throw new ArgumentNullException(nameof(path)),
-        WriteKind.Increment => (path?.Text ?? throw new ArgumentNullException(nameof(path))) + "#" + field,
-        _ => "",
-    };
+        var text = kind switch
+        {
+            WriteKind.Merge => path?.Text ?? throw new ArgumentNullException(nameof(path)),
+            WriteKind.Increment => (path?.Text ?? throw new ArgumentNullException(nameof(path))) + "#" + field,
+            _ => "",
+        };
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(Encoding.UTF8.GetBytes(text), digest);
+        return BinaryPrimitives.ReadInt64LittleEndian(digest);
+    }
 
     /// <summary>
     /// Throws the refusal when a write id recorded for one write arrives with another. Records from
     /// before kinds were kept (null kind) are taken as matching.
     /// </summary>
-    public static void EnsureSameWrite(string writeId, string? recordedKind, string? recordedTarget, WriteKind kind, string target)
+    public static void EnsureSameWrite(string writeId, WriteKind? recordedKind, long? recordedTarget, WriteKind kind, long target)
     {
-        if (recordedKind is null || (recordedKind == KindText(kind) && recordedTarget == target))
+        if (recordedKind is null || (recordedKind == kind && recordedTarget == target))
         {
             return;
         }
 
+        var earlier = recordedKind == kind
+            ? Describe(kind) + (kind == WriteKind.Increment ? " of another field or document" : " of another document")
+            : Describe(recordedKind.Value);
         throw new RequestRejectedException(
             ReusedKeyStatus,
-            $"Idempotency-Key \"{writeId}\" was already used for {Describe(recordedKind, recordedTarget)}; one key names one write, so a new write needs a new key.");
+            $"Idempotency-Key \"{writeId}\" was already used for {earlier}; one key names one write, so a new write needs a new key.");
     }
 
-    private static string Describe(string kind, string? target)
+    private static string Describe(WriteKind kind) => kind switch
     {
-        if (string.IsNullOrEmpty(target))
-        {
-            return "an " + kind + " batch";
-        }
-
-        var hash = target.LastIndexOf('#');
-        return kind == "increment" && hash > 0
-            ? $"an increment of \"{target[(hash + 1)..]}\" in {target[..hash]}"
-            : $"a {kind} of {target}";
-    }
+        WriteKind.Merge => "a merge",
+        WriteKind.Increment => "an increment",
+        _ => "an analytics batch",
+    };
 }

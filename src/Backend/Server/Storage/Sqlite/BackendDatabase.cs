@@ -252,8 +252,11 @@ public sealed partial class BackendDatabase : IAsyncDisposable
             {
                 try
                 {
-                    connection ??= OpenWriteConnection();
-                    connection.KeepPreparedStatements();
+                    if (connection is null)
+                    {
+                        connection = OpenWriteConnection();
+                        connection.KeepPreparedStatements();
+                    }
                 }
                 catch (SqliteException exception)
                 {

@@ -68,12 +68,11 @@ internal static class SchemaMigrations
         CREATE INDEX push_devices_by_user ON push_devices(user_id, created_at);
         """,
 
-        // 2 -> 3: a write id remembers which write it named, so a reused id is refused; records are
-        // pruned per user by age; health checks write a probe row of their own.
+        // 2 -> 3: a write id remembers which write it named (kind, and a digest of its target), so a
+        // reused id is refused; health checks write a probe row of their own.
         """
-        ALTER TABLE applied_writes ADD COLUMN kind TEXT;
-        ALTER TABLE applied_writes ADD COLUMN target TEXT;
-        CREATE INDEX applied_writes_by_user_time ON applied_writes(user_id, applied_at);
+        ALTER TABLE applied_writes ADD COLUMN kind INTEGER;
+        ALTER TABLE applied_writes ADD COLUMN target INTEGER;
         CREATE TABLE write_probe (
             id INTEGER PRIMARY KEY,
             checked_at INTEGER NOT NULL

@@ -6,6 +6,7 @@ internal sealed class SqliteAnalyticsStore : IAnalyticsStore
     // Client clocks drift and offline batches arrive late; times outside this window use the arrival time.
     private static readonly TimeSpan MaxAge = TimeSpan.FromDays(30);
     private static readonly TimeSpan MaxAhead = TimeSpan.FromMinutes(5);
+    private static readonly long AnalyticsTarget = WriteRecordRules.Target(WriteKind.Analytics);
 
     private readonly BackendDatabase _database;
     private readonly TimeProvider _time;
@@ -21,15 +22,14 @@ internal sealed class SqliteAnalyticsStore : IAnalyticsStore
     public Task<int> AddBatchAsync(string userId, IReadOnlyList<AnalyticsEvent> events, string? writeId, CancellationToken cancellationToken) =>
         _database.WriteAsync((connection, transaction) =>
         {
-            var target = WriteRecordRules.Target(WriteKind.Analytics);
             if (writeId is not null)
             {
-                if (_records.Earlier(connection, transaction, userId, writeId, WriteKind.Analytics, target) is not null)
+                if (_records.Earlier(connection, transaction, userId, writeId, WriteKind.Analytics, AnalyticsTarget) is not null)
                 {
                     return 0;
                 }
 
-                _records.Record(connection, transaction, userId, writeId, WriteKind.Analytics, target, "");
+                _records.Record(connection, transaction, userId, writeId, WriteKind.Analytics, AnalyticsTarget, "");
             }
 
             var now = _time.GetUtcNow();
@@ -66,27 +66,6 @@ internal sealed class SqliteAnalyticsStore : IAnalyticsStore
         while (reader.Read())
         {
             rows.Add(new AnalyticsDayCount(reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
-        }
-
-        return rows;
-    }));
-
-    public Task<IReadOnlyList<StoredAnalyticsEvent>> ListAsync(string name, int limit, CancellationToken cancellationToken) => Task.FromResult(_database.Read<IReadOnlyList<StoredAnalyticsEvent>>(connection =>
-    {
-        var rows = new List<StoredAnalyticsEvent>();
-        using var command = connection.Command(
-            null,
-            "SELECT user_id, name, param_name, param_value, occurred_at FROM analytics_events WHERE name = $name ORDER BY id LIMIT $limit",
-            ("$name", name), ("$limit", limit));
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-        {
-            rows.Add(new StoredAnalyticsEvent(
-                reader.GetString(0),
-                reader.GetString(1),
-                reader.IsDBNull(2) ? null : reader.GetString(2),
-                reader.IsDBNull(3) ? null : reader.GetString(3),
-                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4))));
         }
 
         return rows;

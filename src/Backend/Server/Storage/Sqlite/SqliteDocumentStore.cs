@@ -79,7 +79,7 @@ internal sealed class SqliteDocumentStore : IDocumentStore
             return Store(connection, transaction, path, current, exists);
         }, cancellationToken);
 
-    private Task<string> WriteOnceAsync(string userId, string? writeId, WriteKind kind, string target, Func<SqliteConnection, SqliteTransaction, string> apply, CancellationToken cancellationToken) =>
+    private Task<string> WriteOnceAsync(string userId, string? writeId, WriteKind kind, long target, Func<SqliteConnection, SqliteTransaction, string> apply, CancellationToken cancellationToken) =>
         _database.WriteAsync((connection, transaction) =>
         {
             if (writeId is not null && _records.Earlier(connection, transaction, userId, writeId, kind, target) is { } done)

@@ -39,19 +39,16 @@ internal sealed class SqliteWriteRecords : IWriteRecordStore
             ? (long)connection.Scalar(null, "SELECT COUNT(*) FROM applied_writes")!
             : (long)connection.Scalar(null, "SELECT COUNT(*) FROM applied_writes WHERE user_id = $user", ("$user", userId))!));
 
-    public Task<int> PruneAsync(CancellationToken cancellationToken) =>
-        _database.WriteAsync((connection, transaction) => PruneByAge(connection, transaction), cancellationToken);
-
     /// <summary>
     /// The result recorded for this write id, or null when the id is new. Throws the 422 refusal
     /// when the id named another write.
     /// </summary>
-    public string? Earlier(SqliteConnection connection, SqliteTransaction transaction, string userId, string writeId, WriteKind kind, string target)
+    public string? Earlier(SqliteConnection connection, SqliteTransaction transaction, string userId, string writeId, WriteKind kind, long target)
     {
         var earlier = connection.QueryRow(
             transaction,
             "SELECT result, kind, target FROM applied_writes WHERE user_id = $user AND write_id = $id",
-            reader => ((string Result, string? Kind, string? Target)?)(reader.IsDBNull(0) ? "" : reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2)),
+            reader => ((string Result, WriteKind? Kind, long? Target)?)(reader.IsDBNull(0) ? "" : reader.GetString(0), reader.IsDBNull(1) ? null : (WriteKind)reader.GetInt32(1), reader.IsDBNull(2) ? null : reader.GetInt64(2)),
             null,
             ("$user", userId), ("$id", writeId));
         if (earlier is not { } found)
@@ -63,13 +60,13 @@ internal sealed class SqliteWriteRecords : IWriteRecordStore
         return found.Result;
     }
 
-    public void Record(SqliteConnection connection, SqliteTransaction transaction, string userId, string writeId, WriteKind kind, string target, string result)
+    public void Record(SqliteConnection connection, SqliteTransaction transaction, string userId, string writeId, WriteKind kind, long target, string result)
     {
         var now = _time.GetUtcNow();
         connection.Execute(
             transaction,
             "INSERT INTO applied_writes (user_id, write_id, applied_at, result, kind, target) VALUES ($user, $id, $now, $result, $kind, $target)",
-            ("$user", userId), ("$id", writeId), ("$now", now.ToUnixTimeMilliseconds()), ("$result", result), ("$kind", WriteRecordRules.KindText(kind)), ("$target", target));
+            ("$user", userId), ("$id", writeId), ("$now", now.ToUnixTimeMilliseconds()), ("$result", result), ("$kind", (int)kind), ("$target", target));
 
         if (now >= _nextAgePrune)
         {
@@ -89,6 +86,8 @@ internal sealed class SqliteWriteRecords : IWriteRecordStore
         }
 
         _sinceUserPrune.Remove(userId);
+        // The primary key's user prefix finds the user's few hundred records; no index by time is kept
+        // per user, since one more index on every write costs more than this sort every few writes.
         // Ties on the same millisecond are kept: the record just written is never among those dropped.
         connection.Execute(
             transaction,
@@ -99,11 +98,11 @@ internal sealed class SqliteWriteRecords : IWriteRecordStore
             ("$user", userId), ("$keep", _policy.MaxPerUser - 1));
     }
 
-    private int PruneByAge(SqliteConnection connection, SqliteTransaction transaction)
+    private void PruneByAge(SqliteConnection connection, SqliteTransaction transaction)
     {
         var now = _time.GetUtcNow();
         _nextAgePrune = now + _pruneSpacing;
         var cutoff = (now - _policy.Retention).ToUnixTimeMilliseconds();
-        return connection.Execute(transaction, "DELETE FROM applied_writes WHERE applied_at < $cutoff", ("$cutoff", cutoff));
+        connection.Execute(transaction, "DELETE FROM applied_writes WHERE applied_at < $cutoff", ("$cutoff", cutoff));
     }
 }
