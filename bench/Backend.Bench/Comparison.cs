@@ -20,37 +20,63 @@ internal static class Comparison
     public static async Task<string> RunAsync(string baselineDll, string currentDll, string temp, bool quick)
     {
         var before = new Variant("before", baselineDll, ["--sign-in-limit", Unlimited]);
+        // A second server of the older build: how far two identical servers differ here is the noise floor.
+        var twin = new Variant("before again", baselineDll, ["--sign-in-limit", Unlimited]);
         // The write budget is a policy, not a cost: lifted here so throughput is comparable; its check still runs.
         var after = new Variant("after", currentDll, ["--create", "--sign-in-limit", Unlimited, "--write-limit", Unlimited]);
         var scale = quick ? 10 : 1;
-        var rounds = quick ? 1 : 3;
+        var rounds = quick ? 1 : 9;
         var load = LoadAverage();
 
-        var results = new Dictionary<(string Variant, string Operation), List<Measurement>>();
-        using (var a = await ServerProcess.StartAsync(before.Dll, Path.Combine(temp, "cmp-before"), before.Args))
-        using (var b = await ServerProcess.StartAsync(after.Dll, Path.Combine(temp, "cmp-after"), after.Args))
+        var variants = new[] { before, twin, after };
+        var results = variants.ToDictionary(v => v.Name, _ => new Dictionary<string, List<Measurement>>());
+        var servers = new List<ServerProcess>();
+        try
         {
-            var servers = new[] { (before.Name, a.Address), (after.Name, b.Address) };
-            foreach (var (_, address) in servers)
+            foreach (var variant in variants)
             {
-                await WarmUpAsync(address);
+                var server = await ServerProcess.StartAsync(variant.Dll, Path.Combine(temp, "cmp-" + servers.Count), variant.Args);
+                servers.Add(server);
+                await WarmUpAsync(server.Address);
             }
 
+            // Each operation runs on the three servers back to back, in an order that turns every round,
+            // so a change in the machine's load between stages falls on all of them alike.
             for (var round = 0; round < rounds; round++)
             {
-                foreach (var (name, address) in round % 2 == 0 ? servers : servers.Reverse())
+                var users = new List<BenchUser[]>();
+                foreach (var server in servers)
                 {
-                    foreach (var measurement in await MeasureAsync(address, scale))
+                    users.Add(await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => BenchUser.CreateAsync(server.Address))));
+                }
+
+                foreach (var operation in Operations)
+                {
+                    for (var k = 0; k < servers.Count; k++)
                     {
-                        var key = (name, measurement.Name);
-                        if (!results.TryGetValue(key, out var list))
+                        var i = (k + round) % servers.Count;
+                        var measurement = await MeasureAsync(operation, servers[i].Address, users[i], scale);
+                        var byOperation = results[variants[i].Name];
+                        if (!byOperation.TryGetValue(operation, out var list))
                         {
-                            results[key] = list = [];
+                            byOperation[operation] = list = [];
                         }
 
                         list.Add(measurement);
                     }
                 }
+
+                foreach (var user in users.SelectMany(u => u))
+                {
+                    user.Dispose();
+                }
+            }
+        }
+        finally
+        {
+            foreach (var server in servers)
+            {
+                server.Dispose();
             }
         }
 
@@ -67,6 +93,8 @@ internal static class Comparison
         return Report(results, bytes, writes, rounds, load, LoadAverage());
     }
 
+    private static readonly string[] Operations = ["sign-in", "merge", "increment", "read"];
+
     private static async Task WarmUpAsync(Uri server)
     {
         var users = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => BenchUser.CreateAsync(server)));
@@ -79,26 +107,31 @@ internal static class Comparison
         }
     }
 
-    private static async Task<List<Measurement>> MeasureAsync(Uri server, int scale)
+    private static async Task<Measurement> MeasureAsync(string operation, Uri server, BenchUser[] users, int scale)
     {
-        var measured = new List<Measurement>();
-        var https = Enumerable.Range(0, Clients).Select(_ => BenchUser.NewHttp(server)).ToArray();
-        measured.Add(await Workload.RunAsync("sign-in", Clients, 100 / scale, (w, _) => BenchUser.SignUpAsync(https[w])));
-        foreach (var http in https)
+        switch (operation)
         {
-            http.Dispose();
-        }
+            case "sign-in":
+                var https = Enumerable.Range(0, Clients).Select(_ => BenchUser.NewHttp(server)).ToArray();
+                try
+                {
+                    return await Workload.RunAsync(operation, Clients, 100 / scale, (w, _) => BenchUser.SignUpAsync(https[w]));
+                }
+                finally
+                {
+                    foreach (var http in https)
+                    {
+                        http.Dispose();
+                    }
+                }
 
-        var users = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => BenchUser.CreateAsync(server)));
-        measured.Add(await Workload.RunAsync("merge", Clients, 500 / scale, (w, i) => users[w].MergeAsync($"{{\"Exp\":{i},\"{i % 70}\":true}}")));
-        measured.Add(await Workload.RunAsync("increment", Clients, 500 / scale, (w, _) => users[w].IncrementAsync("Exp", 1)));
-        measured.Add(await Workload.RunAsync("read", Clients, 1000 / scale, (w, _) => users[w].ReadAsync()));
-        foreach (var user in users)
-        {
-            user.Dispose();
+            case "merge":
+                return await Workload.RunAsync(operation, Clients, 200 / scale, (w, i) => users[w].MergeAsync($"{{\"Exp\":{i},\"{i % 70}\":true}}"));
+            case "increment":
+                return await Workload.RunAsync(operation, Clients, 200 / scale, (w, _) => users[w].IncrementAsync("Exp", 1));
+            default:
+                return await Workload.RunAsync(operation, Clients, 500 / scale, (w, _) => users[w].ReadAsync());
         }
-
-        return measured;
     }
 
     /// <summary>
@@ -151,33 +184,36 @@ internal static class Comparison
     }
 
     private static string Report(
-        Dictionary<(string Variant, string Operation), List<Measurement>> results,
+        Dictionary<string, Dictionary<string, List<Measurement>>> results,
         List<(Variant Variant, long Growth, IReadOnlyDictionary<int, int> Statuses)> bytes,
         int writes,
         int rounds,
         string loadBefore,
         string loadAfter)
     {
-        var text = new StringBuilder();
-        text.AppendLine(CultureInfo.InvariantCulture, $"## Before and after, measured in one run ({rounds} alternating rounds, medians)");
-        text.AppendLine();
-        text.AppendLine(CultureInfo.InvariantCulture, $"Both servers as child processes of the bench, each with its own data folder; 32 clients over loopback HTTP/1.1. Load average (1, 5, 15 min) at the start {loadBefore}, at the end {loadAfter}.");
-        text.AppendLine();
-        text.AppendLine("| operation | before ops/s | after ops/s | after / before | before p99 ms | after p99 ms |");
-        text.AppendLine("|---|---:|---:|---:|---:|---:|");
-        foreach (var operation in new[] { "sign-in", "merge", "increment", "read" })
+        static double Median(IEnumerable<double> values)
         {
-            var a = results[("before", operation)];
-            var b = results[("after", operation)];
-            double Median(IEnumerable<double> values)
-            {
-                var sorted = values.Order().ToArray();
-                return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
-            }
+            var sorted = values.Order().ToArray();
+            return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+        }
 
-            var beforeRate = Median(a.Select(m => m.PerSecond));
-            var afterRate = Median(b.Select(m => m.PerSecond));
-            text.AppendLine(CultureInfo.InvariantCulture, $"| {operation} | {beforeRate:F0} | {afterRate:F0} | {afterRate / beforeRate:F2} | {Median(a.Select(m => m.P99Ms)):F2} | {Median(b.Select(m => m.P99Ms)):F2} |");
+        // Each round's stages of one operation ran back to back, so their ratio is taken within the round.
+        static double RatioMedian(List<Measurement> over, List<Measurement> under) =>
+            Median(over.Zip(under, (a, b) => a.PerSecond / b.PerSecond));
+
+        var text = new StringBuilder();
+        text.AppendLine(CultureInfo.InvariantCulture, $"## Before and after, measured in one run ({rounds} rounds, medians)");
+        text.AppendLine();
+        text.AppendLine(CultureInfo.InvariantCulture, $"Three servers as child processes of the bench, each with its own data folder: the older build twice and this build, 32 clients over loopback HTTP/1.1; each operation runs on the three back to back, in an order that turns every round. \"before again / before\" is two identical servers: the noise floor of this machine at this load. Load average (1, 5, 15 min) at the start {loadBefore}, at the end {loadAfter}.");
+        text.AppendLine();
+        text.AppendLine("| operation | before ops/s | after ops/s | after / before | before again / before | before p99 ms | after p99 ms |");
+        text.AppendLine("|---|---:|---:|---:|---:|---:|---:|");
+        foreach (var operation in Operations)
+        {
+            var a = results["before"][operation];
+            var twin = results["before again"][operation];
+            var b = results["after"][operation];
+            text.AppendLine(CultureInfo.InvariantCulture, $"| {operation} | {Median(a.Select(m => m.PerSecond)):F0} | {Median(b.Select(m => m.PerSecond)):F0} | {RatioMedian(b, a):F2} | {RatioMedian(twin, a):F2} | {Median(a.Select(m => m.P99Ms)):F2} | {Median(b.Select(m => m.P99Ms)):F2} |");
         }
 
         text.AppendLine();
