@@ -1,4 +1,5 @@
 using Cratefall.Backend.Server;
+using Cratefall.Backend.Server.Storage;
 using Cratefall.Engine;
 using Cratefall.Rooms.Server;
 using Microsoft.Extensions.Logging;
@@ -83,14 +84,24 @@ public sealed class EmbeddedServices : IAsyncDisposable
         {
             try
             {
-                _backend = await BackendHost.StartAsync(ServiceEndpoints.DefaultBackendUrl.TrimEnd('/'), Path.Combine(dataDir, "server"),
-                    new BackendServerOptions { GameVersion = version }).ConfigureAwait(false);
+                // The game's own data folder: its database is created on the first run.
+                var options = new BackendServerOptions { CreateDatabase = true };
+                if (VersionText.IsValid(version))
+                {
+                    options.GameVersion = version;
+                }
+                _backend = await BackendHost.StartAsync(ServiceEndpoints.DefaultBackendUrl.TrimEnd('/'), Path.Combine(dataDir, "server"), options).ConfigureAwait(false);
                 Log.Info($"Backend started on {_backend.BaseAddress}.");
                 return;
             }
             catch (IOException)
             {
                 // Taken between the probe and the bind: another instance serves it.
+            }
+            catch (StoreOpenException e)
+            {
+                Log.Error($"The embedded backend cannot start: {e.Message}");
+                return;
             }
         }
         Log.Info($"Using the backend already running on {address}.");

@@ -3,34 +3,33 @@ using System.Text;
 using Cratefall.Backend.Protocol;
 using Microsoft.Data.Sqlite;
 
-namespace Cratefall.Backend.Server.Storage;
+namespace Cratefall.Backend.Server.Storage.Sqlite;
 
 /// <summary>
 /// Documents by path, their fields kept as one JSON object. Every change is a read-modify-write
-/// inside one immediate transaction, which makes merges and increments atomic. A client write id
+/// inside the writer's transaction, which makes merges and increments atomic. A client write id
 /// is recorded in the same transaction, so a retried write is applied once.
 /// </summary>
-public sealed class DocumentRepository
+internal sealed class SqliteDocumentStore : IDocumentStore
 {
-    private const int PruneEvery = 10_000;
-    private static readonly TimeSpan AppliedWriteRetention = TimeSpan.FromDays(7);
-
     private readonly BackendDatabase _database;
     private readonly TimeProvider _time;
     private readonly DocumentLimits _limits;
-    private int _writesSincePrune;
+    private readonly SqliteWriteRecords _records;
 
-    public DocumentRepository(BackendDatabase database, TimeProvider time, DocumentLimits limits)
+    public SqliteDocumentStore(BackendDatabase database, TimeProvider time, DocumentLimits limits, SqliteWriteRecords records)
     {
         _database = database;
         _time = time;
         _limits = limits;
+        _records = records;
     }
 
-    public StoredDocument Read(DocumentPath path) => _database.Read(connection => Read(connection, null, path));
+    public Task<StoredDocument> ReadAsync(DocumentPath path, CancellationToken cancellationToken) =>
+        Task.FromResult(_database.Read(connection => Read(connection, null, path)));
 
     public Task MergeAsync(string userId, DocumentPath path, IReadOnlyDictionary<string, FieldValue> fields, string? writeId, CancellationToken cancellationToken) =>
-        WriteOnceAsync(userId, writeId, (connection, transaction) =>
+        WriteOnceAsync(userId, writeId, WriteKind.Merge, WriteRecordRules.Target(WriteKind.Merge, path), (connection, transaction) =>
         {
             var (exists, current) = LoadFields(connection, transaction, path);
             foreach (var (name, value) in fields)
@@ -44,7 +43,7 @@ public sealed class DocumentRepository
 
     public async Task<long> IncrementAsync(string userId, DocumentPath path, string field, long delta, string? writeId, CancellationToken cancellationToken)
     {
-        var result = await WriteOnceAsync(userId, writeId, (connection, transaction) =>
+        var result = await WriteOnceAsync(userId, writeId, WriteKind.Increment, WriteRecordRules.Target(WriteKind.Increment, path, field), (connection, transaction) =>
         {
             var (exists, current) = LoadFields(connection, transaction, path);
             long total = delta;
@@ -72,54 +71,30 @@ public sealed class DocumentRepository
         return long.Parse(result, CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Sets one field outside any user's request (operator use).</summary>
-    public string SetField(DocumentPath path, string field, FieldValue value) =>
-        _database.Write((connection, transaction) =>
+    public Task<string> SetFieldAsync(DocumentPath path, string field, FieldValue value, CancellationToken cancellationToken) =>
+        _database.WriteAsync((connection, transaction) =>
         {
             var (exists, current) = LoadFields(connection, transaction, path);
             current[field] = value;
             return Store(connection, transaction, path, current, exists);
-        });
+        }, cancellationToken);
 
-    private Task<string> WriteOnceAsync(string userId, string? writeId, Func<SqliteConnection, SqliteTransaction, string> apply, CancellationToken cancellationToken) =>
+    private Task<string> WriteOnceAsync(string userId, string? writeId, WriteKind kind, long target, Func<SqliteConnection, SqliteTransaction, string> apply, CancellationToken cancellationToken) =>
         _database.WriteAsync((connection, transaction) =>
         {
-            if (writeId is not null)
+            if (writeId is not null && _records.Earlier(connection, transaction, userId, writeId, kind, target) is { } done)
             {
-                var earlier = connection.Scalar(
-                    transaction,
-                    "SELECT result FROM applied_writes WHERE user_id = $user AND write_id = $id",
-                    ("$user", userId), ("$id", writeId));
-                if (earlier is string done)
-                {
-                    return done;
-                }
+                return done;
             }
 
             var result = apply(connection, transaction);
             if (writeId is not null)
             {
-                connection.Execute(
-                    transaction,
-                    "INSERT INTO applied_writes (user_id, write_id, applied_at, result) VALUES ($user, $id, $now, $result)",
-                    ("$user", userId), ("$id", writeId), ("$now", Now()), ("$result", result));
-                PruneOccasionally(connection, transaction);
+                _records.Record(connection, transaction, userId, writeId, kind, target, result);
             }
 
             return result;
         }, cancellationToken);
-
-    private void PruneOccasionally(SqliteConnection connection, SqliteTransaction transaction)
-    {
-        if (++_writesSincePrune < PruneEvery)
-        {
-            return;
-        }
-
-        _writesSincePrune = 0;
-        var cutoff = _time.GetUtcNow().Subtract(AppliedWriteRetention).ToUnixTimeMilliseconds();
-        connection.Execute(transaction, "DELETE FROM applied_writes WHERE applied_at < $cutoff", ("$cutoff", cutoff));
-    }
 
     private static StoredDocument Read(SqliteConnection connection, SqliteTransaction? transaction, DocumentPath path)
     {
@@ -165,9 +140,7 @@ public sealed class DocumentRepository
             INSERT INTO documents (path, owner, fields, updated_at) VALUES ($path, $owner, $fields, $now)
             ON CONFLICT(path) DO UPDATE SET fields = excluded.fields, updated_at = excluded.updated_at
             """,
-            ("$path", path.Text), ("$owner", owner), ("$fields", json), ("$now", Now()));
+            ("$path", path.Text), ("$owner", owner), ("$fields", json), ("$now", _time.GetUtcNow().ToUnixTimeMilliseconds()));
         return json;
     }
-
-    private long Now() => _time.GetUtcNow().ToUnixTimeMilliseconds();
 }

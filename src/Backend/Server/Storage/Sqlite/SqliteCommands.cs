@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
-namespace Cratefall.Backend.Server.Storage;
+namespace Cratefall.Backend.Server.Storage.Sqlite;
 
 /// <summary>
 /// Small helpers so every statement is parameterised the same way. On the long-lived writer
@@ -66,6 +66,25 @@ internal static class SqliteCommands
         }
 
         return value is DBNull ? null : value;
+    }
+
+    /// <summary>Maps the first row of the query with <paramref name="map"/>, or answers <paramref name="none"/> when there is none.</summary>
+    public static T QueryRow<T>(this SqliteConnection connection, SqliteTransaction? transaction, string sql, Func<SqliteDataReader, T> map, T none, params (string Name, object? Value)[] parameters)
+    {
+        var reused = Reusable(connection, transaction, sql, parameters);
+        var command = reused ?? connection.Command(transaction, sql, parameters);
+        try
+        {
+            using var reader = command.ExecuteReader();
+            return reader.Read() ? map(reader) : none;
+        }
+        finally
+        {
+            if (reused is null)
+            {
+                command.Dispose();
+            }
+        }
     }
 
     private static SqliteCommand? Reusable(SqliteConnection connection, SqliteTransaction? transaction, string sql, (string Name, object? Value)[] parameters)

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Cratefall.Backend.Server.Storage;
+namespace Cratefall.Backend.Server.Storage.Sqlite;
 
 /// <summary>
 /// Schema versions tracked in PRAGMA user_version. Each step runs in one transaction together
@@ -67,6 +67,17 @@ internal static class SchemaMigrations
         CREATE INDEX documents_by_owner ON documents(owner);
         CREATE INDEX push_devices_by_user ON push_devices(user_id, created_at);
         """,
+
+        // 2 -> 3: a write id remembers which write it named (kind, and a digest of its target), so a
+        // reused id is refused; health checks write a probe row of their own.
+        """
+        ALTER TABLE applied_writes ADD COLUMN kind INTEGER;
+        ALTER TABLE applied_writes ADD COLUMN target INTEGER;
+        CREATE TABLE write_probe (
+            id INTEGER PRIMARY KEY,
+            checked_at INTEGER NOT NULL
+        );
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -78,8 +89,9 @@ internal static class SchemaMigrations
         var version = ReadVersion(connection);
         if (version > LatestVersion)
         {
-            throw new InvalidOperationException(
-                $"The database has schema version {version}, newer than this server's {LatestVersion}.");
+            throw new StoreOpenException(
+                StoreOpenFailure.NewerSchema,
+                $"The database has schema version {version}, newer than this server's {LatestVersion}: it was written by a newer build; run that build or a newer one.");
         }
 
         while (version < targetVersion)

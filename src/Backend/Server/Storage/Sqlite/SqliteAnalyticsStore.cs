@@ -1,19 +1,22 @@
-namespace Cratefall.Backend.Server.Storage;
+namespace Cratefall.Backend.Server.Storage.Sqlite;
 
 /// <summary>Analytics events with their time and user.</summary>
-public sealed class AnalyticsRepository
+internal sealed class SqliteAnalyticsStore : IAnalyticsStore
 {
     // Client clocks drift and offline batches arrive late; times outside this window use the arrival time.
     private static readonly TimeSpan MaxAge = TimeSpan.FromDays(30);
     private static readonly TimeSpan MaxAhead = TimeSpan.FromMinutes(5);
+    private static readonly long AnalyticsTarget = WriteRecordRules.Target(WriteKind.Analytics);
 
     private readonly BackendDatabase _database;
     private readonly TimeProvider _time;
+    private readonly SqliteWriteRecords _records;
 
-    public AnalyticsRepository(BackendDatabase database, TimeProvider time)
+    public SqliteAnalyticsStore(BackendDatabase database, TimeProvider time, SqliteWriteRecords records)
     {
         _database = database;
         _time = time;
+        _records = records;
     }
 
     public Task<int> AddBatchAsync(string userId, IReadOnlyList<AnalyticsEvent> events, string? writeId, CancellationToken cancellationToken) =>
@@ -21,19 +24,12 @@ public sealed class AnalyticsRepository
         {
             if (writeId is not null)
             {
-                var seen = connection.Scalar(
-                    transaction,
-                    "SELECT 1 FROM applied_writes WHERE user_id = $user AND write_id = $id",
-                    ("$user", userId), ("$id", writeId));
-                if (seen is not null)
+                if (_records.Earlier(connection, transaction, userId, writeId, WriteKind.Analytics, AnalyticsTarget) is not null)
                 {
                     return 0;
                 }
 
-                connection.Execute(
-                    transaction,
-                    "INSERT INTO applied_writes (user_id, write_id, applied_at, result) VALUES ($user, $id, $now, '')",
-                    ("$user", userId), ("$id", writeId), ("$now", _time.GetUtcNow().ToUnixTimeMilliseconds()));
+                _records.Record(connection, transaction, userId, writeId, WriteKind.Analytics, AnalyticsTarget, "");
             }
 
             var now = _time.GetUtcNow();
@@ -57,8 +53,7 @@ public sealed class AnalyticsRepository
             return events.Count;
         }, cancellationToken);
 
-    /// <summary>Counts per UTC day and event name, ordered by day then name.</summary>
-    public IReadOnlyList<AnalyticsDayCount> Summary() => _database.Read(connection =>
+    public Task<IReadOnlyList<AnalyticsDayCount>> SummaryAsync(CancellationToken cancellationToken) => Task.FromResult(_database.Read<IReadOnlyList<AnalyticsDayCount>>(connection =>
     {
         var rows = new List<AnalyticsDayCount>();
         using var command = connection.Command(
@@ -74,5 +69,5 @@ public sealed class AnalyticsRepository
         }
 
         return rows;
-    });
+    }));
 }

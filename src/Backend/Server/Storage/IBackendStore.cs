@@ -1,0 +1,26 @@
+namespace Cratefall.Backend.Server.Storage;
+
+/// <summary>
+/// Everything the backend keeps: users, documents, remote configuration, analytics, push and the
+/// records that make retried writes apply once. The HTTP endpoints and the operator service reach
+/// storage only through this, so another database can stand in for SQLite without touching them.
+/// Implementations answer a refused write with <see cref="RequestRejectedException"/> and a
+/// storage fault (full disk, I/O error) with <see cref="StoreUnavailableException"/>.
+/// </summary>
+public interface IBackendStore : IAsyncDisposable
+{
+    IUserStore Users { get; }
+
+    IDocumentStore Documents { get; }
+
+    IConfigStore Config { get; }
+
+    IAnalyticsStore Analytics { get; }
+
+    IPushStore Push { get; }
+
+    IWriteRecordStore WriteRecords { get; }
+
+    /// <summary>Whether writes currently reach storage; when the last write failed this tries one again.</summary>
+    Task<StoreHealth> CheckHealthAsync(CancellationToken cancellationToken);
+}
