@@ -7,7 +7,7 @@ namespace Cratefall.Engine;
 /// (any Unicode), Backspace/Delete, Left/Right/Home/End and Ctrl+V paste. Enter or a press elsewhere ends
 /// the edit: <see cref="OnEndEdit"/> (content callbacks) and <see cref="EndEdit"/> (code) run with the text.
 /// </summary>
-public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDeselectHandler, IUiOverlay
+public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDeselectHandler, ISubmitHandler, IUiOverlay
 {
     private const float RepeatDelay = 0.5f;
     private const float RepeatInterval = 0.05f;
@@ -138,6 +138,9 @@ public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler
         return Math.Clamp(line.Start + best, 0, _text.Length);
     }
 
+    /// <summary>Enter or the south button on the focused field starts editing, as a click does.</summary>
+    public void OnSubmit(PointerEventData eventData) => Focus();
+
     public void OnSelect(PointerEventData eventData) { }
 
     public void OnDeselect(PointerEventData eventData) => Unfocus();
@@ -168,7 +171,11 @@ public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler
         if (Pressed(Key.Backspace)) { DeleteBackward(); }
         if (Pressed(Key.Delete)) { DeleteForward(); }
         HandleNavigation();
-        if (Input.GetKeyDown(Key.Enter)) { Unfocus(); }
+        if (Input.GetKeyDown(Key.Enter))
+        {
+            Unfocus();
+            UiNavigation.Current?.FieldSubmitted(SceneObject);
+        }
     }
 
     private void HandleNavigation()
