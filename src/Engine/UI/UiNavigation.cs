@@ -102,7 +102,7 @@ public sealed class UiNavigation : IEngineModule
     public float StickThreshold { get; set; } = 0.5f;
 
     /// <summary>The highlight's bright ring and its dark edge.</summary>
-    public Color HighlightColor { get; set; } = new Color32(0xFE, 0xE7, 0x61);
+    public Color HighlightColor { get; set; } = Color.White;
 
     public Color HighlightEdgeColor { get; set; } = new Color32(0x18, 0x14, 0x25);
 

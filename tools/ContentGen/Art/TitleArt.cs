@@ -58,14 +58,14 @@ public static class TitleArt
         var c = new Canvas(w, h);
         // A crate with a grin, then the studio name in two lines of letters drawn at twice the font's
         // size: whole pixel steps on the diagonals of N and X, and two clear columns between letters.
-        var crate = Small(CrateArt.Crate(), 20);
-        c.Draw(crate, 5, 6);
-        c.FillRect(11, 13, 2, 3, Pal.Ink);
-        c.FillRect(17, 13, 2, 3, Pal.Ink);
-        c.Set(11, 19, Pal.Ink);
-        c.FillRect(12, 20, 6, 1, Pal.Ink);
-        c.Set(18, 19, Pal.Ink);
-        int tx = 32 + (w - 32 - PixelFont.BigWidth("PLANK") * 2) / 2;
+        var crate = Small(CrateArt.Crate(), 26);
+        c.Draw(crate, 3, 3);
+        c.FillRect(10, 11, 3, 4, Pal.Ink);
+        c.FillRect(18, 11, 3, 4, Pal.Ink);
+        c.Set(10, 19, Pal.Ink);
+        c.FillRect(11, 20, 9, 1, Pal.Ink);
+        c.Set(20, 19, Pal.Ink);
+        int tx = 34 + (w - 34 - PixelFont.BigWidth("PLANK") * 2) / 2;
         var text = PixelFont.BigMask(w, h, "PLANK", tx, 1, 2).Union(PixelFont.BigMask(w, h, "PIXEL", tx, 17, 2));
         Painter.Flat(c, text.Shifted(1, 1), Pal.Slate);
         Painter.Flat(c, text, Pal.White);
