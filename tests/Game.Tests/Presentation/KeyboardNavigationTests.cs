@@ -83,6 +83,30 @@ public sealed class KeyboardNavigationTests
     }
 
     [Fact]
+    public void The_sound_options_replace_the_options_and_their_switch_works_from_the_keyboard()
+    {
+        using GameHost g = LobbyHost();
+        Key(g, Engine.Key.Tab);
+        while (Focused != "Bt_Option") { Key(g, Engine.Key.Tab); }
+        Key(g, Engine.Key.Enter, settle: 0.4f);
+        Assert.Equal("Sound", Focused);
+        Key(g, Engine.Key.Enter, settle: 0.4f);
+        var sound = (Popup_EtcOption)Pm.GetPopup(PopUpState.Popup_EtcOption)!;
+        Assert.True(sound.IsOpen);
+        Assert.False(Pm.Is_Popup(PopUpState.Popup_Option));
+        // The focus followed into the popup that took the options' place: the music switch first.
+        Assert.Equal("Toggle", Focused);
+        Assert.True(Nav.Focused!.Transform.IsChildOf(sound.Transform.Find("Frame/Music")!));
+        Key(g, Engine.Key.Enter, settle: 0.2f);
+        Assert.False(sound._bgmOn!.ActiveSelf);
+        Assert.Equal(0, Prefs.GetInt("BGM_ON"));
+        Key(g, Engine.Key.Escape);
+        g.Step();
+        Assert.False(sound.IsOpen);
+        Assert.Equal("Bt_Option", Focused);
+    }
+
+    [Fact]
     public void The_skin_grid_is_walked_with_the_gamepad_scrolls_along_and_a_locked_skin_answers_with_its_sound()
     {
         using GameHost g = LobbyHost();
