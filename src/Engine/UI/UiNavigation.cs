@@ -46,7 +46,6 @@ public sealed class UiNavigation : IEngineModule
     private readonly List<(int Index, int End)> _clipRanges = new();
     private readonly List<SceneObject> _history = new();
     private readonly PointerEventData _event = new(-3);
-    private readonly List<Graphic> _hits = new();
     private readonly bool[] _held = new bool[4];
     private readonly float[] _repeatAt = new float[4];
     private readonly Comparison<int> _byTop;
