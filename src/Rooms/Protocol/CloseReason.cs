@@ -10,4 +10,6 @@ internal enum CloseReason : byte
     RateLimited = 4,
     ServerFull = 5,
     BadRequest = 6,
+    /// <summary>A resume token the server no longer holds a seat for (the reconnection window passed).</summary>
+    SeatExpired = 7,
 }

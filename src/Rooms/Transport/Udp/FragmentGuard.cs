@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib.Layers;
 
-namespace Cratefall.Rooms.Server;
+namespace Cratefall.Rooms.Transport.Udp;
 
 /// <summary>
 /// Looks at every datagram before the transport does and drops a fragment whose header announces a message
