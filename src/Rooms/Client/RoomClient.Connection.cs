@@ -17,6 +17,8 @@ public sealed partial class RoomClient : IPacketSink
     private const double HeartbeatMs = 200;
     // Kept reliable packets beyond this are dropped oldest first (a server that never answers is given up long before).
     private const int MaxRetained = 2048;
+    // A connection that was silent counts as back once it has carried traffic this long.
+    private const double RecoveredAfterMs = 500;
     // A connection attempt that could not open a socket is tried again after this long.
     private const double RetryOpenMs = 500;
 
@@ -36,6 +38,7 @@ public sealed partial class RoomClient : IPacketSink
     private double _lastSentMs;
     private double _retryAtMs = double.NaN;
     private bool _resumeNow;
+    private double _hearingSinceMs = double.NaN;
 
     /// <summary>
     /// In a room whose server has gone silent or whose connection was lost: the room, seat and objects are kept
@@ -312,10 +315,22 @@ public sealed partial class RoomClient : IPacketSink
                 {
                     BeginReconnecting();
                 }
-                else if (IsReconnecting && silent < HeartbeatMs * 2)
+                else if (IsReconnecting)
                 {
-                    // The same connection came back: nothing was lost on it.
-                    EndReconnecting();
+                    // The same connection came back: nothing was lost on it. Back once it has carried traffic for a
+                    // moment, so what the server resends from the dark spell (a master switch) has arrived.
+                    if (silent >= _settings.ReconnectingAfterMs)
+                    {
+                        _hearingSinceMs = double.NaN;
+                    }
+                    else if (double.IsNaN(_hearingSinceMs))
+                    {
+                        _hearingSinceMs = silent < HeartbeatMs * 2 ? now : double.NaN;
+                    }
+                    else if (now - _hearingSinceMs >= RecoveredAfterMs)
+                    {
+                        EndReconnecting();
+                    }
                 }
             }
         }
@@ -358,6 +373,7 @@ public sealed partial class RoomClient : IPacketSink
             return;
         }
         IsReconnecting = false;
+        _hearingSinceMs = double.NaN;
         if (_settings.LogLevel <= LogLevel.Information)
         {
             LogReconnected(CurrentRoom?.Name ?? "?");

@@ -94,6 +94,13 @@ internal sealed partial class ServerEngine : IServerTransportEvents
         _sessions.Clear();
     }
 
+    /// <summary>Gone at once, as a killed process: no client hears a word.</summary>
+    public void Abort()
+    {
+        _net.Abort();
+        _sessions.Clear();
+    }
+
     public void OnConnectionRequest(IConnectionRequest request)
     {
         var version = ConnectRequest.TryDecode(request.Payload, out bool mismatch, out var token, out bool leave);

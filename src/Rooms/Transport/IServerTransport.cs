@@ -32,6 +32,9 @@ public interface IServerTransport : IDisposable
 
     /// <summary>Closes every connection and the socket.</summary>
     void Stop();
+
+    /// <summary>Closes the socket without a word to anyone, as a killed process does.</summary>
+    void Abort();
 }
 
 /// <summary>What a server transport reports, from inside <see cref="IServerTransport.Poll"/>.</summary>

@@ -128,6 +128,10 @@ internal sealed class InMemoryClientTransport : IClientTransport
                 break;
             case DatagramKind.Ping:
                 _lastHeardMs = now;
+                _connection?.Up.SendOnce(new Datagram(DatagramKind.Pong, []));
+                break;
+            case DatagramKind.Pong:
+                _lastHeardMs = now;
                 break;
             case DatagramKind.Close:
                 End(TransportCloseReason.ClosedByRemote, d.Bytes);

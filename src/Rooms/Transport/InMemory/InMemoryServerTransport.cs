@@ -127,6 +127,10 @@ internal sealed class InMemoryServerTransport : IServerTransport
                 return;
             case DatagramKind.Ping when peer is { Closed: false }:
                 peer.LastHeardMs = now;
+                c.Down.SendOnce(new Datagram(DatagramKind.Pong, []));
+                return;
+            case DatagramKind.Pong when peer is { Closed: false }:
+                peer.LastHeardMs = now;
                 return;
             case DatagramKind.Close when peer is { Closed: false }:
                 Drop(peer);
@@ -173,6 +177,15 @@ internal sealed class InMemoryServerTransport : IServerTransport
         DisconnectAll([]);
         _running = false;
         _network.Unbind(Port);
+    }
+
+    public void Abort()
+    {
+        if (_running)
+        {
+            _network.Unbind(Port);
+            Vanish();
+        }
     }
 
     /// <summary>Gone without a word: every connection simply stops hearing from this server.</summary>

@@ -8,6 +8,8 @@ internal enum DatagramKind
     Reject,
     Data,
     Ping,
+    /// <summary>The answer to a ping.</summary>
+    Pong,
     Close,
 }
 

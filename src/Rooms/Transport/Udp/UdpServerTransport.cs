@@ -75,6 +75,8 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     public void Stop() => _net.Stop(true);
 
+    public void Abort() => _net.Stop(false);
+
     public void Dispose() => _net.Stop(true);
 
     public void OnConnectionRequest(ConnectionRequest request) => _events.OnConnectionRequest(new Request(request));
