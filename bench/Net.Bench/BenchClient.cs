@@ -72,6 +72,10 @@ internal sealed class BenchClient : IRoomCallbacks, IDisposable
         Client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 });
     }
 
+    public void OnCreateRoomFailed(RoomFailureReason reason, string message) => (Cause, CauseMessage) = (null, "create failed: " + reason + " " + message);
+
+    public void OnJoinRoomFailed(RoomFailureReason reason, string message) => (Cause, CauseMessage) = (null, "join failed: " + reason + " " + message);
+
     public void OnJoinedRoom(Room room) => JoinedAt = Stopwatch.GetTimestamp();
 
     public void OnLeftRoom() => LeftRoomAt = LeftRoomAt == 0 ? Stopwatch.GetTimestamp() : LeftRoomAt;

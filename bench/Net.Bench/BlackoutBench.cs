@@ -18,7 +18,7 @@ internal static class BlackoutBench
 
     public static string Run(IReadOnlyList<int> seconds, int trials)
     {
-        using var server = new RoomServer(new RoomServerOptions());
+        using var server = new RoomServer(BenchServer.Options());
         server.Start(0, "127.0.0.1");
         var delay = new LinkConditions().WithDelayRange(Level.MinDelay, Level.MaxDelay);
         var outcomes = new List<Outcome>();

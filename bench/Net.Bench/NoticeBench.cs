@@ -88,7 +88,7 @@ internal static class NoticeBench
     /// <summary>An in-process server behind a proxy with <paramref name="conditions"/>; <paramref name="end"/> makes the server go.</summary>
     private static Trial ThroughProxy(LinkConditions conditions, Action<RoomServer, ConditionsProxy> end) => n =>
     {
-        var server = new RoomServer(new RoomServerOptions());
+        var server = new RoomServer(BenchServer.Options());
         server.Start(0, "127.0.0.1");
         var proxy = ConditionsProxy.ForLoopback(server.Port, conditions, seed: n);
         var owned = new Owned(proxy, server);

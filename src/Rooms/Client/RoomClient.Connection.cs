@@ -88,7 +88,7 @@ public sealed partial class RoomClient : IPacketSink
         _transport = factory.CreateClient(_events, new ClientTransportSettings
         {
             DisconnectTimeoutMs = _settings.DisconnectTimeoutMs,
-            PingIntervalMs = Math.Clamp(_settings.DisconnectTimeoutMs / 20, 50, 250),
+            PingIntervalMs = Math.Clamp(_settings.DisconnectTimeoutMs / 10, 50, 500),
             BackgroundThreads = _settings.UseBackgroundThreads,
             MaxMessageBytes = ProtocolLimits.MaxPacketBytes,
         });

@@ -195,6 +195,8 @@ public sealed partial class RoomClient : IDisposable
         }
         _reliable.Append(MessageType.JoinRandom, []);
         State = ClientState.JoiningRoom;
+        // A player waits on it: it goes now, not at the next send tick.
+        FlushBatches();
         return true;
     }
 
@@ -227,6 +229,7 @@ public sealed partial class RoomClient : IDisposable
         w.WriteString(name);
         b.End(w.Position);
         State = ClientState.JoiningRoom;
+        FlushBatches();
         return true;
     }
 
@@ -253,6 +256,7 @@ public sealed partial class RoomClient : IDisposable
         w.WriteByte((byte)((options.IsVisible ? RoomFlags.Visible : 0) | (options.IsOpen ? RoomFlags.Open : 0)));
         b.End(w.Position);
         State = ClientState.JoiningRoom;
+        FlushBatches();
         return true;
     }
 

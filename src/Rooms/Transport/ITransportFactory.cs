@@ -32,10 +32,10 @@ public sealed record ClientTransportSettings
     public int PingIntervalMs { get; init; } = 250;
 
     /// <summary>Interval between connection requests until one is answered.</summary>
-    public int ConnectRetryMs { get; init; } = 150;
+    public int ConnectRetryMs { get; init; } = 100;
 
     /// <summary>Connection requests sent before giving up.</summary>
-    public int MaxConnectAttempts { get; init; } = 30;
+    public int MaxConnectAttempts { get; init; } = 50;
 
     /// <summary>True: the transport receives and keeps the connection alive on threads of its own.</summary>
     public bool BackgroundThreads { get; init; } = true;

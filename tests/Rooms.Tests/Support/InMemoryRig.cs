@@ -69,7 +69,10 @@ internal sealed class InMemoryRig : IDisposable
     public void Step()
     {
         Network.Advance(StepMs);
-        Server.Tick();
+        if (!_serverDead)
+        {
+            Server.Tick();
+        }
         foreach (var p in _players)
         {
             if (!p.Frozen)
@@ -104,8 +107,14 @@ internal sealed class InMemoryRig : IDisposable
         return NowMs - start;
     }
 
-    /// <summary>The room server process dies: no word to anyone.</summary>
-    public void KillServer() => Network.Kill(Server.Port);
+    private bool _serverDead;
+
+    /// <summary>The room server process dies: no word to anyone, and it does nothing more.</summary>
+    public void KillServer()
+    {
+        Network.Kill(Server.Port);
+        _serverDead = true;
+    }
 
     /// <summary>A new server process on the same address, knowing nothing of the old one's rooms.</summary>
     public void RestartServer()
@@ -113,6 +122,7 @@ internal sealed class InMemoryRig : IDisposable
         int port = Server.Port;
         Server = new RoomServer(Options, Log);
         Server.Start(port);
+        _serverDead = false;
     }
 
     public void Dispose()

@@ -39,7 +39,7 @@ internal sealed class InMemoryPeer : ITransportPeer
 
     public void Send(ReadOnlySpan<byte> packet, bool reliable)
     {
-        if (Closed)
+        if (Closed || !_server.Running)
         {
             return;
         }

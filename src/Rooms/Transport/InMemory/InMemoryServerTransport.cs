@@ -50,6 +50,9 @@ internal sealed class InMemoryServerTransport : IServerTransport
 
     internal void Sent(int bytes) => _bytesSent += bytes;
 
+    /// <summary>Bound and serving: a stopped or killed server sends nothing more.</summary>
+    internal bool Running => _running;
+
     public void Poll()
     {
         if (!_running)

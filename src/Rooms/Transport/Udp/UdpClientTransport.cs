@@ -13,8 +13,8 @@ namespace Cratefall.Rooms.Transport.Udp;
 /// </summary>
 internal sealed class UdpClientTransport : IClientTransport, INetEventListener
 {
-    // Resends wait the fixed part plus this many round trips (LiteNetLib's default is 25 ms + 2.1 round trips).
-    private const float ResendRttMultiplier = 1.3f;
+    /// <summary>Resends wait 25 ms plus this many round trips (LiteNetLib's default: 2.1); a spurious resend costs a few bytes, a late one a round trip.</summary>
+    internal const float ResendRttMultiplier = 1.0f;
     private const double ProbeAfterSilenceMs = 600;
     private const double ProbeIntervalMs = 250;
 
@@ -157,8 +157,8 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
     }
 
     /// <summary>
-    /// One byte that the server's transport drops as noise; nobody answers it. What matters is the system's
-    /// report of a refusal, which a connected socket receives as an error on its next receive.
+    /// A datagram that the server's transport drops unseen (<see cref="FragmentGuard.Probe"/>); nobody answers it.
+    /// What matters is the system's report of a refusal, which a connected socket receives as an error on its next receive.
     /// </summary>
     private void ProbeIfSilent(double elapsedMs)
     {
@@ -192,7 +192,7 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
         _sinceProbeMs = 0;
         try
         {
-            probe.Send([0xFF]);
+            probe.Send(FragmentGuard.Probe);
         }
         catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionRefused or SocketError.ConnectionReset)
         {

@@ -120,7 +120,13 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
 
         public ReadOnlySpan<byte> Payload => new(inner.Data.RawData, inner.Data.Position, inner.Data.AvailableBytes);
 
-        public ITransportPeer Accept() => UdpPeer.Of(inner.Accept());
+        public ITransportPeer Accept()
+        {
+            var peer = inner.Accept();
+            // The answers to a join wait on this: resend a lost one after little more than a round trip.
+            peer.ResendRttMultiplier = UdpClientTransport.ResendRttMultiplier;
+            return UdpPeer.Of(peer);
+        }
 
         public void Reject(ReadOnlySpan<byte> data) => inner.Reject(data.ToArray());
     }
