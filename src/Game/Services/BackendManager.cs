@@ -60,7 +60,7 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
                 BaseAddress = ServiceEndpoints.BackendAddress,
                 DataDirectory = App.DataPath,
                 Logger = Log.Logger,
-                HttpHandler = TestHttpHandler,
+                HttpHandler = TestHttpHandler ?? EmbeddedServices.Current?.BackendHandler,
                 AnalyticsFlushInterval = TimeSpan.FromSeconds(Math.Max(0.05f, _settings.analyticsFlushSeconds)),
             });
         }

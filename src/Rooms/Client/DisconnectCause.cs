@@ -22,4 +22,6 @@ public enum DisconnectCause
     ProtocolError,
     /// <summary>The connection was lost and the server no longer held the seat when the client came back (the reconnection window passed).</summary>
     SeatExpired,
+    /// <summary>The server ran inside another player's game, and that game closed (a shutdown, announced).</summary>
+    HostClosed,
 }

@@ -254,6 +254,7 @@ public sealed partial class RoomClient : IPacketSink
         TransportCloseReason.ClosedByRemote => closeReason switch
         {
             CloseReason.ServerShutdown => DisconnectCause.ServerShutdown,
+            CloseReason.HostClosed => DisconnectCause.HostClosed,
             CloseReason.ProtocolViolation or CloseReason.RateLimited or CloseReason.BadRequest => DisconnectCause.ProtocolError,
             CloseReason.VersionMismatch => DisconnectCause.VersionMismatch,
             CloseReason.ServerFull => DisconnectCause.Rejected,

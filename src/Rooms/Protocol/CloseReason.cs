@@ -12,4 +12,6 @@ internal enum CloseReason : byte
     BadRequest = 6,
     /// <summary>A resume token the server no longer holds a seat for (the reconnection window passed).</summary>
     SeatExpired = 7,
+    /// <summary>The server ran inside a player's game, and that game closed.</summary>
+    HostClosed = 8,
 }

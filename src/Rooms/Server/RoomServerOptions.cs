@@ -70,6 +70,9 @@ public sealed class RoomServerOptions
     /// <summary>One counted miss is forgotten after this long.</summary>
     public int JoinMissForgivenAfterMs { get; set; } = 30_000;
 
+    /// <summary>The server runs inside a player's game: its stop is announced to every client as that host closing.</summary>
+    public bool HostedByPlayer { get; set; }
+
     /// <summary>The transport; null: real UDP sockets. Tests use an in-memory network.</summary>
     public Transport.ITransportFactory? Transport { get; set; }
 

@@ -79,7 +79,7 @@ internal sealed partial class ServerEngine : IServerTransportEvents
     /// <summary>Tells every client why, gives the notices a moment to leave, then closes the socket.</summary>
     public void Shutdown(string reason)
     {
-        _net.DisconnectAll(CloseMessage.Encode(CloseReason.ServerShutdown, reason));
+        _net.DisconnectAll(CloseMessage.Encode(_options.HostedByPlayer ? CloseReason.HostClosed : CloseReason.ServerShutdown, reason));
         var sw = Stopwatch.StartNew();
         long last = Stopwatch.GetTimestamp();
         while (_net.ConnectedCount > 0 && sw.ElapsedMilliseconds < 300)

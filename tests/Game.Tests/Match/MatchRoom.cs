@@ -166,7 +166,9 @@ internal sealed class MatchRoom : IDisposable
     public T SpawnRoomObject<T>(string template, Vector3? at = null) where T : Component
     {
         var before = new HashSet<T>(All<T>());
-        Net.InstantiateRoomObject(template, Vector3.Zero);
+        // A block is dropped from the spawn line, as the game drops it.
+        Vector3 from = template == BlockManager.TEMPLATE && BlockManager.instance != null ? BlockManager.instance.Get_Position_Randomly() : Vector3.Zero;
+        Net.InstantiateRoomObject(template, from);
         T? made = null;
         RunUntil(() => (made = All<T>().FirstOrDefault(x => !before.Contains(x))) != null, "spawn of " + template);
         if (at is { } p)
