@@ -19,7 +19,9 @@ internal sealed unsafe class LoadedFont : IDisposable
         _index = new Dictionary<int, int>(font.GlyphCount);
         for (int i = 0; i < font.GlyphCount; i++)
         {
-            _index.TryAdd(font.Glyphs[i].Value, i);
+            // The library keeps an empty entry for a codepoint the font does not have: leave it out, so it draws as '?'.
+            bool empty = font.Recs[i].Width == 0 && font.Glyphs[i].AdvanceX == 0;
+            if (!empty) { _index.TryAdd(font.Glyphs[i].Value, i); }
         }
         _fallback = _index.TryGetValue('?', out int q) ? q : 0;
         if (owned)
@@ -44,21 +46,6 @@ internal sealed unsafe class LoadedFont : IDisposable
     public long AtlasBytes => (long)_font.Texture.Width * _font.Texture.Height * BytesPerPixel(_font.Texture.Format);
 
     public (int Width, int Height) AtlasSize => (_font.Texture.Width, _font.Texture.Height);
-
-    /// <summary>Bytes of the per-glyph pictures kept in memory beside the atlas.</summary>
-    public long GlyphImageBytes
-    {
-        get
-        {
-            long sum = 0;
-            for (int i = 0; i < _font.GlyphCount; i++)
-            {
-                Raylib_cs.Image img = _font.Glyphs[i].Image;
-                if (img.Data != null) { sum += (long)img.Width * img.Height * BytesPerPixel(img.Format); }
-            }
-            return sum;
-        }
-    }
 
     public Vector2 Measure(string text, float fontSize, float spacing)
     {
