@@ -11,6 +11,12 @@ namespace Cratefall.Engine.Desktop;
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
+    /// <summary>
+    /// Characters a font's atlases take on beyond the content's. Typed text is a few characters; a text
+    /// from elsewhere with thousands of distinct ones must not grow every atlas without end.
+    /// </summary>
+    public const int MaxAdded = 1024;
+
     private readonly Dictionary<(string File, int Size), LoadedFont> _fonts = new();
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SortedSet<int>> _added = new(StringComparer.Ordinal);
@@ -90,11 +96,17 @@ internal sealed class FontCache : IDisposable
     {
         _missing.Clear();
         HashSet<int>? absent = _absent.GetValueOrDefault(file);
+        SortedSet<int>? added = _added.GetValueOrDefault(file);
         foreach (Rune r in text.EnumerateRunes())
         {
             int c = r.Value;
             // ASCII is always there; line breaks and other controls are not drawn.
             if (c < 128 || Rune.IsControl(r) || atlas.Has(c) || absent?.Contains(c) == true)
+            {
+                continue;
+            }
+            // Past the limit only characters already taken on elsewhere still come in; the rest draw as '?'.
+            if ((added?.Count ?? 0) + _missing.Count >= MaxAdded && added?.Contains(c) != true)
             {
                 continue;
             }
@@ -104,7 +116,7 @@ internal sealed class FontCache : IDisposable
         {
             return false;
         }
-        if (!_added.TryGetValue(file, out SortedSet<int>? added))
+        if (added is null)
         {
             added = new SortedSet<int>();
             _added[file] = added;
@@ -125,13 +137,19 @@ internal sealed class FontCache : IDisposable
         {
             glyphs = glyphs.Concat(added).Distinct().Order().ToArray();
         }
-        Raylib_cs.Font native = Raylib.LoadFontEx(file, size, glyphs, glyphs.Length);
-        if (native.Texture.Id == 0 || native.GlyphCount == 0)
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Font '{file}' cannot be read ({e.Message}); drawing its text with the default font.");
+            return null;
+        }
+        LoadedFont? made = LoadedFont.Rasterise(bytes, size, glyphs);
+        if (made is null)
         {
             Log.Error($"Font '{file}' cannot be read; drawing its text with the default font.");
             return null;
         }
-        var made = new LoadedFont(native, owned: true, smooth: true);
         if (added is not null)
         {
             foreach (int c in added)
@@ -146,7 +164,7 @@ internal sealed class FontCache : IDisposable
         return made;
     }
 
-    private LoadedFont BuiltIn() => _builtIn ??= new LoadedFont(Raylib.GetFontDefault(), owned: false, smooth: false);
+    private LoadedFont BuiltIn() => _builtIn ??= LoadedFont.FromLibrary(Raylib.GetFontDefault());
 
     public void Dispose()
     {

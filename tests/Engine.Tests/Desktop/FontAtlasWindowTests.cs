@@ -36,6 +36,14 @@ public sealed class FontAtlasWindowTests : IDisposable
             // An atlas built later starts with what was added.
             LoadedFont other = fonts.For(null, 16, "똠");
             seen.Add($"other size 똠 {other.Has('똠')}, rebuilds {fonts.Rebuilds}");
+            // A flood of new characters the font has grows the atlas once and only up to the limit; the rest draw as '?'.
+            int[] syllables = Enumerable.Range(0xAC00, 11172).ToArray();
+            using LoadedFont all = LoadedFont.Rasterise(File.ReadAllBytes(font), 16, syllables)!;
+            string flood = string.Concat(syllables.Where(c => all.Has(c) && c != '가' && c != '나' && c != '다' && c != '똠').Take(FontCache.MaxAdded + 100).Select(c => (char)c));
+            LoadedFont flooded = fonts.For(null, 32, flood);
+            int drawable = flood.Count(c => flooded.Has(c));
+            fonts.For(null, 32, flood);
+            seen.Add($"flood: {drawable} of {flood.Length} drawable, rebuilds {fonts.Rebuilds}");
             fonts.ReleaseRetired();
         }, TimeSpan.FromSeconds(60));
 
@@ -43,9 +51,11 @@ public sealed class FontAtlasWindowTests : IDisposable
         Assert.Equal(
         [
             "start 98 glyphs, 가 True, 똠 False",
-            "grown 100 glyphs, 똠 True, 漢 False, rebuilds 1",
+            "grown 99 glyphs, 똠 True, 漢 False, rebuilds 1",
             "again same True, rebuilds 1",
             "other size 똠 True, rebuilds 1",
+            // 똠 and 漢 were taken on before: the flood brings the rest up to the limit.
+            $"flood: {FontCache.MaxAdded - 2} of {FontCache.MaxAdded + 100} drawable, rebuilds 2",
         ], seen);
     }
 
