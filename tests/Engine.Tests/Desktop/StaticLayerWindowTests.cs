@@ -74,6 +74,27 @@ public sealed class StaticLayerWindowTests : IDisposable
         return new Scene { Camera = camera, Runner = runner, SolidSprites = solids };
     }
 
+    private (DesktopPlatform Platform, EngineHost Host) Open()
+    {
+        var platform = new DesktopPlatform(new DesktopPlatformOptions { DataDir = _data, ContentRoot = _content, Size = (1280, 720), KeepStoredSize = true });
+        var host = new EngineHost(new EngineOptions { ContentRoot = _content, DataDir = _data }, platform);
+        platform.Attach(host);
+        host.Boot("Empty");
+        return (platform, host);
+    }
+
+    /// <summary>The last frame twice: from the kept scenery and with every sprite drawn.</summary>
+    private static (string Kept, string Drawn) ShootBoth(DesktopPlatform platform, string name)
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        string kept = Path.Combine(dir, name + "-kept.png"), drawn = Path.Combine(dir, name + "-drawn.png");
+        Assert.True(platform.TakeScreenshot(kept));
+        platform.Renderer.CacheStaticLayers = false;
+        Assert.True(platform.TakeScreenshot(drawn));
+        platform.Renderer.CacheStaticLayers = true;
+        return (kept, drawn);
+    }
+
     private static SpriteRenderer Put(string name, Sprite sprite, Vector3 position, string layer, int order)
     {
         SceneObject so = SceneObject.Create(name);
@@ -90,15 +111,13 @@ public sealed class StaticLayerWindowTests : IDisposable
     {
         DisplayServer.Ensure();
         WriteContent();
-        string dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         var checks = new List<(string Where, string Kept, string Drawn, RenderStats Stats)>();
         int stillTiles = -1, pages = 0;
         WindowThread.Run(() =>
         {
-            using var platform = new DesktopPlatform(new DesktopPlatformOptions { DataDir = _data, ContentRoot = _content, Size = (1280, 720), KeepStoredSize = true });
-            using var host = new EngineHost(new EngineOptions { ContentRoot = _content, DataDir = _data }, platform);
-            platform.Attach(host);
-            host.Boot("Empty");
+            (DesktopPlatform platform, EngineHost host) = Open();
+            using var disposePlatform = platform;
+            using var disposeHost = host;
             Scene scene = Build(host);
             void Step(int frames)
             {
@@ -111,11 +130,7 @@ public sealed class StaticLayerWindowTests : IDisposable
             void Check(string where)
             {
                 RenderStats stats = platform.Stats;
-                string kept = Path.Combine(dir, $"layer-{checks.Count}-kept.png"), drawn = Path.Combine(dir, $"layer-{checks.Count}-drawn.png");
-                Assert.True(platform.TakeScreenshot(kept));
-                platform.Renderer.CacheStaticLayers = false;
-                Assert.True(platform.TakeScreenshot(drawn));
-                platform.Renderer.CacheStaticLayers = true;
+                (string kept, string drawn) = ShootBoth(platform, $"layer-{checks.Count}");
                 checks.Add((where, kept, drawn, stats));
             }
 
@@ -163,27 +178,17 @@ public sealed class StaticLayerWindowTests : IDisposable
     {
         DisplayServer.Ensure();
         WriteContent();
-        string dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         var shots = new List<(string Kept, string Drawn)>();
         Vector2 centre = default;
         WindowThread.Run(() =>
         {
-            using var platform = new DesktopPlatform(new DesktopPlatformOptions { DataDir = _data, ContentRoot = _content, Size = (1280, 720), KeepStoredSize = true });
-            using var host = new EngineHost(new EngineOptions { ContentRoot = _content, DataDir = _data }, platform);
-            platform.Attach(host);
-            host.Boot("Empty");
+            (DesktopPlatform platform, EngineHost host) = Open();
+            using var disposePlatform = platform;
+            using var disposeHost = host;
             Scene scene = Build(host);
             for (int i = 0; i <= WorldDrawer.SettleDraws + 1; i++) { host.Step(1f / 60f); }
             Assert.True(platform.Stats.KeptCommands > 0);
-            void Shoot()
-            {
-                string kept = Path.Combine(dir, $"layer-change-{shots.Count}-kept.png"), drawn = Path.Combine(dir, $"layer-change-{shots.Count}-drawn.png");
-                Assert.True(platform.TakeScreenshot(kept));
-                platform.Renderer.CacheStaticLayers = false;
-                Assert.True(platform.TakeScreenshot(drawn));
-                platform.Renderer.CacheStaticLayers = true;
-                shots.Add((kept, drawn));
-            }
+            void Shoot() => shots.Add(ShootBoth(platform, $"layer-change-{shots.Count}"));
 
             SpriteRenderer solid = scene.SolidSprites[2];
             centre = scene.Camera.WorldToScreen(solid.Transform.Position);
