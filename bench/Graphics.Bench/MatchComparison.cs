@@ -88,6 +88,12 @@ internal static class MatchComparison
             md.AppendLine(Inv($"Ratios, this tree to the reference (window): process CPU per frame {Median(b, x => x.CpuMs / x.Frames) / Median(a, x => x.CpuMs / x.Frames):0.00}, peak resident memory {Median(b, x => x.PeakKiB) / Median(a, x => x.PeakKiB):0.00}."));
             md.AppendLine();
         }
+        if (samples.TryGetValue("empty window (services, no game content)", out List<Sample>? empty) && empty.Count > 0 && samples["this tree, window"].Count > 0)
+        {
+            double floor = Median(empty, x => x.PeakKiB) / 1024.0, ours = Median(samples["this tree, window"], x => x.PeakKiB) / 1024.0;
+            md.AppendLine(Inv($"Memory: the same process with a window that draws nothing (runtime, embedded services, the graphics stack with Mesa's compiler) peaks at {floor:0.0} MiB; the match adds {ours - floor:0.0} MiB to that in this tree{(refDll is not null && samples["reference, window"].Count > 0 ? Inv($" and {Median(samples["reference, window"], x => x.PeakKiB) / 1024.0 - floor:0.0} MiB in the reference") : "")}."));
+            md.AppendLine();
+        }
         md.AppendLine("Pictures of the match screen (`Shot_Match`, English), compared pixel by pixel:");
         md.AppendLine();
         md.AppendLine("| pictures | pixels that differ | largest channel difference |");
@@ -95,7 +101,7 @@ internal static class MatchComparison
         md.AppendLine(Compare("this tree: scenery kept vs drawn every frame", current, uncached));
         if (before is not null) { md.AppendLine(Compare("this tree vs the reference", current, before)); }
         md.AppendLine();
-        md.AppendLine("Reading the numbers: under Xvfb every pixel is filled by the CPU, so a frame costs about what it covers, times how often. The scenery (sky, hills, trees, bushes, clouds) lies under everything and stays still in the world; it is kept as tiles of its finished picture and copied once per frame, and only what moves or sits above moving things is blended each frame. The camera is placed on whole pixels, which is all that moves the world against the reference picture (at most half a pixel).");
+        md.AppendLine("Reading the numbers: under Xvfb every pixel is filled by the CPU, so a frame costs about what it covers, times how often. The scenery (sky, hills, trees, bushes, clouds) lies under everything and stays still in the world; it is kept as tiles of its finished picture and copied once per frame, and only what moves or sits above moving things is blended each frame. The camera is placed on whole pixels, which is all that moves the world against the reference picture (at most half a pixel: an edge lands one pixel row or column over, hence the large channel difference on few pixels).");
         ResultsFile.WriteSection(output, "match", md.ToString());
         Console.WriteLine(md.ToString());
         Console.WriteLine($"written to {output}");

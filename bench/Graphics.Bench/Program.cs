@@ -133,7 +133,7 @@ foreach ((int size, double ms, int w, int h, long bytes) in atlases)
 }
 md.AppendLine($"| all {atlases.Count} | | | {atlases.Sum(a => a.Bytes) / 1024.0 / 1024.0:0.0} MiB |");
 md.AppendLine();
-md.AppendLine($"Reading the numbers: under Xvfb the picture is rasterised by the CPU (Mesa's software renderer), so the drawing time is mostly pixel filling: {spriteCount} sprites of about 80×107 pixels cover the window some twenty times over. The same screen with the sprites at a quarter of their size took {small.Mean:0.0} ms a frame. Draw calls are the renderer's own count of texture switches (the pictures share one page; text lines switch to their glyph atlas); the draw list's estimate counts a new batch at every text line and clip change.");
+md.AppendLine($"Reading the numbers: under Xvfb the picture is rasterised by the CPU (Mesa's software renderer), so the drawing time is mostly pixel filling: {spriteCount} sprites of about 80×107 pixels cover the window some twenty times over. The same screen with the sprites at a quarter of their size took {small.Mean:0.0} ms a frame. Frames go straight to the window, so the software renderer fills most pixels while the frame is presented: that is where most of the frame's time shows. Draw calls are the renderer's own count of texture switches (the pictures share one page; text lines switch to their glyph atlas); the draw list's estimate counts a new batch at every text line and clip change.");
 md.AppendLine();
 md.AppendLine($"Process working set grew by {(rssAfter - rssBefore) / 1024.0 / 1024.0:0.0} MiB while the not yet used atlas sizes loaded (the per-glyph copies the font library keeps are freed after each load).");
 ResultsFile.WriteSection(output, "screen", md.ToString());
