@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server.Endpoints;
 using Cratefall.Backend.Server.Http;
 using Cratefall.Backend.Server.Push;
@@ -106,6 +107,21 @@ public sealed class BackendHost : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
+    /// <summary>
+    /// Every answer names the database behind it, refusals included. Set when the response starts, so
+    /// the error handler's reset of a failed response cannot drop it.
+    /// </summary>
+    private static Func<HttpContext, RequestDelegate, Task> StampBackendId(string backendId) => (context, next) =>
+    {
+        context.Response.OnStarting(static state =>
+        {
+            var (response, id) = ((HttpResponse, string))state;
+            response.Headers[BackendIdentity.HeaderName] = id;
+            return Task.CompletedTask;
+        }, (context.Response, backendId));
+        return next(context);
+    };
+
     private static WebApplication Build(string url, BackendStore store, PushSignal signal, BackendServerOptions options)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -156,9 +172,11 @@ public sealed class BackendHost : IAsyncDisposable
         });
 
         var app = builder.Build();
+        app.Use(StampBackendId(store.BackendId));
         app.UseMiddleware<ErrorHandlingMiddleware>();
         app.UseRateLimiter();
         app.MapHealthChecks("/health");
+        ServerEndpoints.Map(app);
         AuthEndpoints.Map(app);
         DocumentEndpoints.Map(app);
         ConfigEndpoints.Map(app);

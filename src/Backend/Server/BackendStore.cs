@@ -13,6 +13,7 @@ public sealed class BackendStore : IDisposable
     private BackendStore(BackendDatabase database, BackendServerOptions options)
     {
         Database = database;
+        BackendId = ReadOrMakeBackendId(database);
         var time = options.Time;
         Users = new UserRepository(database, time);
         Documents = new DocumentRepository(database, time, new DocumentLimits(options.MaxDocumentFields, options.MaxDocumentBytes, options.MaxDocumentsPerUser));
@@ -25,6 +26,9 @@ public sealed class BackendStore : IDisposable
     }
 
     public BackendDatabase Database { get; }
+
+    /// <summary>This database's own identity, made with it and never changed; clients key their credentials by it.</summary>
+    public string BackendId { get; }
 
     public UserRepository Users { get; }
 
@@ -43,4 +47,20 @@ public sealed class BackendStore : IDisposable
     }
 
     public void Dispose() => Database.Dispose();
+
+    private static string ReadOrMakeBackendId(BackendDatabase database)
+    {
+        const string Read = "SELECT value FROM backend_meta WHERE key = 'backend_id'";
+        if (database.Read(connection => connection.Scalar(null, Read)) is string id)
+        {
+            return id;
+        }
+
+        // Only a hand-edited database lacks it; a new id makes clients treat it as the new database it is.
+        return database.Write((connection, transaction) =>
+        {
+            connection.Execute(transaction, "INSERT OR IGNORE INTO backend_meta (key, value) VALUES ('backend_id', $id)", ("$id", SchemaMigrations.NewBackendId()));
+            return (string)connection.Scalar(transaction, Read)!;
+        });
+    }
 }

@@ -15,12 +15,12 @@ internal static class AuthEndpoints
         app.MapPost("/v1/auth/anonymous", async (BackendStore store, HttpContext context) =>
         {
             var (userId, token) = await store.Users.CreateAsync(context.RequestAborted).ConfigureAwait(false);
-            return Results.Json(new { userId, token });
+            return Results.Json(new { userId, token, backendId = store.BackendId });
         }).RequireRateLimiting(SignInRateLimitPolicy);
 
         app.MapGet("/v1/auth/me", (BackendStore store, HttpContext context) =>
             BearerAuthentication.UserId(context, store.Users) is { } userId
-                ? Results.Json(new { userId })
+                ? Results.Json(new { userId, backendId = store.BackendId })
                 : Errors.Unauthorized());
     }
 }

@@ -67,6 +67,15 @@ internal static class SchemaMigrations
         CREATE INDEX documents_by_owner ON documents(owner);
         CREATE INDEX push_devices_by_user ON push_devices(user_id, created_at);
         """,
+
+        // 2 -> 3: the database's own identity, which clients key their kept credentials by.
+        """
+        CREATE TABLE backend_meta (
+            key TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        ) WITHOUT ROWID;
+        INSERT INTO backend_meta (key, value) VALUES ('backend_id', $new_backend_id);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -96,6 +105,8 @@ internal static class SchemaMigrations
             {
                 command.Transaction = transaction;
                 command.CommandText = Steps[version] + $"\nPRAGMA user_version = {version + 1};";
+                // Steps that make an identity take it from here; the others ignore it.
+                command.Parameters.AddWithValue("$new_backend_id", NewBackendId());
                 command.ExecuteNonQuery();
             }
 
@@ -103,6 +114,9 @@ internal static class SchemaMigrations
             version++;
         }
     }
+
+    /// <summary>128 random bits as URL-safe text.</summary>
+    public static string NewBackendId() => System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
     public static int ReadVersion(SqliteConnection connection, SqliteTransaction? transaction = null)
     {
