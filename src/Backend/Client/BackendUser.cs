@@ -4,4 +4,7 @@ namespace Cratefall.Backend.Client;
 public sealed record BackendUser(string UserId)
 {
     public string DisplayName => "";
+
+    /// <summary>The backend database this player belongs to.</summary>
+    public string BackendId { get; init; } = "";
 }
