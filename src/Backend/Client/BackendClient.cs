@@ -24,7 +24,8 @@ public sealed partial class BackendClient : IAsyncDisposable
     private readonly DataFolderLock _folderLock;
     private readonly TaskCompletionSource _signedIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object _gate = new();
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _reportedFiles = new(StringComparer.Ordinal);
+    private readonly List<LocalFileErrorEventArgs> _fileFailures = [];
+    private EventHandler<LocalFileErrorEventArgs>? _localFileFailed;
     private Task<BackendUser>? _signIn;
     private BackendUser? _user;
     private int _disposed;
@@ -65,10 +66,36 @@ public sealed partial class BackendClient : IAsyncDisposable
     public event EventHandler<WriteFailedEventArgs>? WriteFailed;
 
     /// <summary>
-    /// Raised, on the event context, the first time a file of the data folder cannot be written
-    /// (a read-only folder, say). The client goes on with what it holds in memory for this run.
+    /// Raised, on the event context, the first time a file of the data folder cannot be read or
+    /// written (a read-only folder, say). The client goes on with what it holds in memory for this run.
+    /// Failures met before a handler subscribes (while the client was being created) are raised to it
+    /// when it subscribes.
     /// </summary>
-    public event EventHandler<LocalFileErrorEventArgs>? LocalFileFailed;
+    public event EventHandler<LocalFileErrorEventArgs>? LocalFileFailed
+    {
+        add
+        {
+            List<LocalFileErrorEventArgs> earlier;
+            lock (_fileFailures)
+            {
+                _localFileFailed += value;
+                earlier = [.. _fileFailures];
+            }
+
+            foreach (var failure in earlier)
+            {
+                _events.Raise(() => value?.Invoke(this, failure));
+            }
+        }
+
+        remove
+        {
+            lock (_fileFailures)
+            {
+                _localFileFailed -= value;
+            }
+        }
+    }
 
     public Uri BaseAddress { get; }
 
@@ -372,9 +399,22 @@ public sealed partial class BackendClient : IAsyncDisposable
 
     private void ReportFileFailure(string path, Exception error)
     {
-        if (_reportedFiles.TryAdd(path, 0))
+        EventHandler<LocalFileErrorEventArgs>? handlers;
+        var failure = new LocalFileErrorEventArgs(path, error);
+        lock (_fileFailures)
         {
-            _events.Raise(() => LocalFileFailed?.Invoke(this, new LocalFileErrorEventArgs(path, error)));
+            if (_fileFailures.Exists(f => f.Path == path))
+            {
+                return;
+            }
+
+            _fileFailures.Add(failure);
+            handlers = _localFileFailed;
+        }
+
+        if (handlers is not null)
+        {
+            _events.Raise(() => handlers.Invoke(this, failure));
         }
     }
 

@@ -169,6 +169,7 @@ internal sealed partial class CredentialStore
         if (unreadable)
         {
             _mayWrite = false;
+            _onWriteFailed(_path, new IOException($"{_path} cannot be read."));
         }
 
         if (text is null)

@@ -1,6 +1,6 @@
 namespace Cratefall.Backend.Client;
 
-/// <summary>A file of the data folder could not be written; the client goes on with what it holds in memory.</summary>
+/// <summary>A file of the data folder could not be read or written; the client goes on with what it holds in memory.</summary>
 public sealed class LocalFileErrorEventArgs : EventArgs
 {
     public LocalFileErrorEventArgs(string path, Exception error)
@@ -9,7 +9,7 @@ public sealed class LocalFileErrorEventArgs : EventArgs
         Error = error;
     }
 
-    /// <summary>The file that could not be written.</summary>
+    /// <summary>The file that could not be read or written.</summary>
     public string Path { get; }
 
     /// <summary>The folder it lives in, to name to the player.</summary>

@@ -201,6 +201,10 @@ public sealed partial class PushMessaging : IAsyncDisposable
             if (unreadable)
             {
                 _mayWrite = false;
+                if (report)
+                {
+                    _onWriteFailed(_file, new IOException($"{_file} cannot be read."));
+                }
             }
 
             if (text is null)

@@ -120,6 +120,10 @@ public sealed class RemoteConfig
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var text = LocalFile.Read(_file, _logger, out var unreadable);
         _mayWrite = !unreadable;
+        if (unreadable)
+        {
+            _onWriteFailed(_file, new IOException($"{_file} cannot be read."));
+        }
         if (text is null)
         {
             return values;

@@ -379,10 +379,11 @@ internal sealed partial class WriteQueue : IAsyncDisposable
         var text = LocalFile.Read(path, _logger, out var unreadable);
         if (unreadable)
         {
-            if (legacyOwner is null && path == _file)
+            if (path == _file)
             {
                 // Writing over it would lose what it holds; this run keeps its writes in memory.
                 _mayWrite = false;
+                _onSaveFailed(path, new IOException($"{path} cannot be read."));
             }
 
             return false;
