@@ -365,24 +365,27 @@ public sealed partial class BackendClient : IAsyncDisposable
         }
 
         var fresh = new KeptCredential { BackendId = backendId, UserId = userId, Token = token, Address = BaseAddress.AbsoluteUri, LastUsed = DateTimeOffset.UtcNow };
+        string? replaced = null;
         if (refused.Count > 0)
         {
-            LogPlayerNotKnown(_options.Logger, BaseAddress, backendId, refused[0].UserId, userId);
+            replaced = refused[0].UserId;
+            LogPlayerNotKnown(_options.Logger, BaseAddress, backendId, replaced, userId);
         }
         else if (_credentials.OtherDatabaseAt(BaseAddress, backendId) is { } other)
         {
+            replaced = other.UserId;
             LogOtherDatabase(_options.Logger, BaseAddress, backendId, other.BackendId!, other.UserId, userId);
         }
 
         _credentials.Add(fresh);
-        return Complete(fresh, backendId, confirmed: true);
+        return Complete(fresh, backendId, confirmed: true, replaced);
     }
 
-    private BackendUser Complete(KeptCredential kept, string backendId, bool confirmed)
+    private BackendUser Complete(KeptCredential kept, string backendId, bool confirmed, string? replaced = null)
     {
         _transport.SignIn(kept.Credential, backendId, confirmed);
         _queue.Adopt(backendId, kept.UserId);
-        var user = new BackendUser(kept.UserId) { BackendId = backendId };
+        var user = new BackendUser(kept.UserId) { BackendId = backendId, ReplacedUserId = replaced };
         Volatile.Write(ref _user, user);
         _signedIn.TrySetResult();
         if (confirmed)
