@@ -132,7 +132,7 @@ public sealed partial class BackendClient : IAsyncDisposable
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            LogDataFolderUnavailable(_options.Logger, _options.DataDirectory, exception);
+            LogDataFolderUnavailable(_options.Logger, _options.DataDirectory, exception.Message);
             return Task.FromResult(DependencyStatus.DataFolderUnavailable);
         }
     }
@@ -475,6 +475,6 @@ public sealed partial class BackendClient : IAsyncDisposable
     [LoggerMessage(Level = LogLevel.Error, Message = "A backend call made through a callback failed")]
     private static partial void LogCallbackFailure(ILogger logger, Exception exception);
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "The backend data folder {Folder} cannot be written")]
-    private static partial void LogDataFolderUnavailable(ILogger logger, string folder, Exception exception);
+    [LoggerMessage(Level = LogLevel.Error, Message = "The backend data folder {Folder} cannot be written: {Error}")]
+    private static partial void LogDataFolderUnavailable(ILogger logger, string folder, string error);
 }

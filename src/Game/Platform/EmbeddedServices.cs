@@ -81,16 +81,26 @@ public sealed class EmbeddedServices : IAsyncDisposable
         ServiceEndpoints.BackendAddress = address;
         if (!await TcpPortServedAsync(address.Port).ConfigureAwait(false))
         {
+            string folder = Path.Combine(dataDir, "server");
+            Exception? failure;
             try
             {
-                _backend = await BackendHost.StartAsync(ServiceEndpoints.DefaultBackendUrl.TrimEnd('/'), Path.Combine(dataDir, "server"),
+                _backend = await BackendHost.StartAsync(ServiceEndpoints.DefaultBackendUrl.TrimEnd('/'), folder,
                     new BackendServerOptions { GameVersion = version }).ConfigureAwait(false);
                 Log.Info($"Backend started on {_backend.BaseAddress}.");
                 return;
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException)
             {
-                // Taken between the probe and the bind: another instance serves it.
+                failure = e;
+            }
+            // An IOException with the port now served: taken between the probe and the bind by another instance.
+            if (failure is not IOException || !await TcpPortServedAsync(address.Port).ConfigureAwait(false))
+            {
+                // A database that vanishes at quit would cost every player who joined it their progress: host none.
+                // The game goes on with whatever backend answers; the player hears about the data folder.
+                Log.Warning($"The embedded backend cannot keep its database in '{folder}' ({failure.Message}); it is not started.");
+                return;
             }
         }
         Log.Info($"Using the backend already running on {address}.");

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Cratefall.EndToEnd.Tests;
+
+/// <summary>
+/// Real game windows with their own data folders hosting the embedded backend on 127.0.0.1:5080 in turn,
+/// and a stand-alone backend taking that address in between: each folder keeps one player per database.
+/// </summary>
+public sealed partial class PlayerIdentityRunTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "cf-e2e-identity-" + Guid.NewGuid().ToString("N"));
+    private readonly List<GameProcess> _games = [];
+    private readonly List<Process> _servers = [];
+
+    public void Dispose()
+    {
+        foreach (GameProcess game in _games)
+        {
+            game.Dispose();
+        }
+        foreach (Process server in _servers)
+        {
+            if (!server.HasExited)
+            {
+                server.Kill(entireProcessTree: true);
+                server.WaitForExit(10_000);
+            }
+            server.Dispose();
+        }
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [GeneratedRegex(@"Signed in as player (?<user>\w+) of backend database (?<db>[\w-]+) at http://127\.0\.0\.1:5080/")]
+    private static partial Regex SignedIn();
+
+    // Each step: who serves 127.0.0.1:5080 (window a or b hosting its embedded backend, or a stand-alone
+    // server s), then the windows that join it while it does.
+    public static TheoryData<string> HostingOrders => new()
+    {
+        "a:b b:a a:b",
+        "b: a:b b:a a:",
+        "s:ab a: s:b b:a s:a",
+    };
+
+    [Theory]
+    [MemberData(nameof(HostingOrders))]
+    public async Task Each_window_keeps_its_player_on_each_database_whichever_window_or_server_hosts(string order)
+    {
+        var players = new Dictionary<(string Database, char Window), string>();
+        var databases = new Dictionary<char, string>();
+        foreach (string step in order.Split(' '))
+        {
+            char host = step[0];
+            var signIns = new List<(char Window, string Output)>();
+            GameProcess? hostWindow = null;
+            Process? server = null;
+            if (host == 's')
+            {
+                server = await StartStandAloneAsync(Path.Combine(_root, "standalone"));
+            }
+            else
+            {
+                hostWindow = Start(host, quitAfter: 120);
+                Assert.True(await hostWindow.WaitForOutputAsync("Scene 'Lobby' loaded.", Patience), hostWindow.Output);
+                Assert.Contains("Backend started on http://127.0.0.1:5080/", hostWindow.Output, StringComparison.Ordinal);
+                signIns.Add((host, hostWindow.Output));
+            }
+
+            foreach (char window in step[2..])
+            {
+                GameProcess joiner = Start(window, quitAfter: 5);
+                int code = await joiner.WaitAsync(Patience);
+                Assert.True(code == 0, joiner.Output);
+                Assert.Contains("Using the backend already running on http://127.0.0.1:5080/", joiner.Output, StringComparison.Ordinal);
+                Assert.Contains("Scene 'Lobby' loaded.", joiner.Output, StringComparison.Ordinal);
+                signIns.Add((window, joiner.Output));
+            }
+
+            hostWindow?.Kill();
+            if (server is not null)
+            {
+                server.Kill(entireProcessTree: true);
+                await server.WaitForExitAsync();
+            }
+
+            foreach ((char window, string output) in signIns)
+            {
+                Match m = SignedIn().Match(output);
+                Assert.True(m.Success, $"{step}: window {window} did not sign in:\n{output}");
+                string database = m.Groups["db"].Value;
+                string user = m.Groups["user"].Value;
+                Assert.Equal(databases.TryAdd(host, database) ? database : databases[host], database);
+                if (players.TryGetValue((database, window), out string? kept))
+                {
+                    Assert.True(kept == user, $"{step}: window {window} lost its player {kept} on {host}'s database and is now {user}");
+                }
+                else
+                {
+                    Assert.DoesNotContain(user, players.Values);
+                    players[(database, window)] = user;
+                }
+            }
+        }
+    }
+
+    private GameProcess Start(char window, int quitAfter)
+    {
+        GameProcess game = GameProcess.Start("--headless", "--quit-after", quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(_root, "window-" + window));
+        _games.Add(game);
+        return game;
+    }
+
+    /// <summary>The dedicated backend on 127.0.0.1:5080, serving the database in <paramref name="dataDir"/>.</summary>
+    private async Task<Process> StartStandAloneAsync(string dataDir)
+    {
+        string config = Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(GameProcess.GameDll))!)!;
+        string dll = Path.Combine(GameProcess.RepoRoot, "src", "Backend.Server", "bin", config, "net10.0", "Cratefall.Backend.Server.dll");
+        Assert.True(File.Exists(dll), "Build the solution first: " + dll);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { dll, "--urls", "http://127.0.0.1:5080", "--data-dir", dataDir })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        var output = new StringBuilder();
+        Process p = Process.Start(psi)!;
+        _servers.Add(p);
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (output) { output.AppendLine(e.Data); } } };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (output) { output.AppendLine(e.Data); } } };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < Patience && !p.HasExited)
+        {
+            lock (output)
+            {
+                if (output.ToString().Contains("Backend listening on http://127.0.0.1:5080/", StringComparison.Ordinal))
+                {
+                    return p;
+                }
+            }
+            await Task.Delay(50);
+        }
+        lock (output)
+        {
+            throw new TimeoutException("The stand-alone backend did not start:\n" + output);
+        }
+    }
+}
