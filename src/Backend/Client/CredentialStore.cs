@@ -178,7 +178,8 @@ internal sealed partial class CredentialStore
         }
 
         var entries = Parse(text, out var damage);
-        if (damage is not null && !LocalFile.KeepAside(_path, damage, _logger))
+        // Damage met again when re-reading before a save was kept aside when the file was first read.
+        if (damage is not null && report && !LocalFile.KeepAside(_path, damage, _logger))
         {
             _mayWrite = false;
         }
