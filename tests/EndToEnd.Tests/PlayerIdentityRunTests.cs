@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Cratefall.EndToEnd.Tests;
@@ -14,7 +12,7 @@ public sealed partial class PlayerIdentityRunTests : IDisposable
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "cf-e2e-identity-" + Guid.NewGuid().ToString("N"));
     private readonly List<GameProcess> _games = [];
-    private readonly List<Process> _servers = [];
+    private readonly List<BackendServerProcess> _servers = [];
 
     public void Dispose()
     {
@@ -22,13 +20,8 @@ public sealed partial class PlayerIdentityRunTests : IDisposable
         {
             game.Dispose();
         }
-        foreach (Process server in _servers)
+        foreach (BackendServerProcess server in _servers)
         {
-            if (!server.HasExited)
-            {
-                server.Kill(entireProcessTree: true);
-                server.WaitForExit(10_000);
-            }
             server.Dispose();
         }
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -57,10 +50,11 @@ public sealed partial class PlayerIdentityRunTests : IDisposable
             char host = step[0];
             var signIns = new List<(char Window, string Output)>();
             GameProcess? hostWindow = null;
-            Process? server = null;
+            BackendServerProcess? server = null;
             if (host == 's')
             {
-                server = await StartStandAloneAsync(Path.Combine(_root, "standalone"));
+                server = await BackendServerProcess.StartAsync("http://127.0.0.1:5080", Path.Combine(_root, "standalone"));
+                _servers.Add(server);
             }
             else
             {
@@ -81,11 +75,7 @@ public sealed partial class PlayerIdentityRunTests : IDisposable
             }
 
             hostWindow?.Kill();
-            if (server is not null)
-            {
-                server.Kill(entireProcessTree: true);
-                await server.WaitForExitAsync();
-            }
+            server?.Kill();
 
             foreach ((char window, string output) in signIns)
             {
@@ -93,7 +83,16 @@ public sealed partial class PlayerIdentityRunTests : IDisposable
                 Assert.True(m.Success, $"{step}: window {window} did not sign in:\n{output}");
                 string database = m.Groups["db"].Value;
                 string user = m.Groups["user"].Value;
-                Assert.Equal(databases.TryAdd(host, database) ? database : databases[host], database);
+                // Each host keeps one database of its own from step to step.
+                if (databases.TryGetValue(host, out string? known))
+                {
+                    Assert.Equal(known, database);
+                }
+                else
+                {
+                    Assert.DoesNotContain(database, databases.Values);
+                    databases[host] = database;
+                }
                 if (players.TryGetValue((database, window), out string? kept))
                 {
                     Assert.True(kept == user, $"{step}: window {window} lost its player {kept} on {host}'s database and is now {user}");
@@ -113,41 +112,5 @@ public sealed partial class PlayerIdentityRunTests : IDisposable
             "--data-dir", Path.Combine(_root, "window-" + window));
         _games.Add(game);
         return game;
-    }
-
-    /// <summary>The dedicated backend on 127.0.0.1:5080, serving the database in <paramref name="dataDir"/>.</summary>
-    private async Task<Process> StartStandAloneAsync(string dataDir)
-    {
-        string config = Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(GameProcess.GameDll))!)!;
-        string dll = Path.Combine(GameProcess.RepoRoot, "src", "Backend.Server", "bin", config, "net10.0", "Cratefall.Backend.Server.dll");
-        Assert.True(File.Exists(dll), "Build the solution first: " + dll);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { dll, "--urls", "http://127.0.0.1:5080", "--data-dir", dataDir })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        var output = new StringBuilder();
-        Process p = Process.Start(psi)!;
-        _servers.Add(p);
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (output) { output.AppendLine(e.Data); } } };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (output) { output.AppendLine(e.Data); } } };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < Patience && !p.HasExited)
-        {
-            lock (output)
-            {
-                if (output.ToString().Contains("Backend listening on http://127.0.0.1:5080/", StringComparison.Ordinal))
-                {
-                    return p;
-                }
-            }
-            await Task.Delay(50);
-        }
-        lock (output)
-        {
-            throw new TimeoutException("The stand-alone backend did not start:\n" + output);
-        }
     }
 }

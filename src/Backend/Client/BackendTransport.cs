@@ -122,7 +122,17 @@ internal sealed partial class BackendTransport : IDisposable
     {
         if (session is not null && !session.Confirmed)
         {
-            var id = await GetBackendIdAsync(cancellationToken, timeout).ConfigureAwait(false);
+            string id;
+            try
+            {
+                id = await GetBackendIdAsync(cancellationToken, timeout).ConfigureAwait(false);
+            }
+            catch (BackendException exception) when (!exception.IsTransient)
+            {
+                // Whatever answers there is not the player's database; what was meant for it waits.
+                throw new BackendException(exception.Message, null, true, exception);
+            }
+
             if (id != session.BackendId)
             {
                 throw Foreign(session, id);

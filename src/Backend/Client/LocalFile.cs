@@ -53,6 +53,43 @@ internal static partial class LocalFile
         }
     }
 
+    /// <summary>
+    /// Reads a JSON object of texts by key. Entries that are not texts are left out, and anything wrong
+    /// is named in <paramref name="damage"/> (null for a sound file).
+    /// </summary>
+    public static Dictionary<string, string> ParseTextMap(string text, out string? damage)
+    {
+        damage = null;
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+            {
+                damage = $"a JSON {document.RootElement.ValueKind} where an object belongs";
+                return values;
+            }
+
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                if (property.Value.ValueKind == System.Text.Json.JsonValueKind.String)
+                {
+                    values[property.Name] = property.Value.GetString()!;
+                }
+                else
+                {
+                    damage = $"the value of \"{property.Name}\" is not a text";
+                }
+            }
+        }
+        catch (System.Text.Json.JsonException exception)
+        {
+            damage = text.Length == 0 ? "empty" : "not JSON: " + exception.Message;
+        }
+
+        return values;
+    }
+
     private static bool SameContent(string a, string b) => File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
 
     [LoggerMessage(Level = LogLevel.Error, Message = "The local file {File} is damaged ({Reason}); it is kept as {Copy} and what is readable in it is used")]

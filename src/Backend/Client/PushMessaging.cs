@@ -194,7 +194,6 @@ public sealed partial class PushMessaging : IAsyncDisposable
     {
         lock (_fileGate)
         {
-            var all = new Dictionary<string, string>(StringComparer.Ordinal);
             var report = !_fileChecked;
             _fileChecked = true;
             var text = LocalFile.Read(_file, report ? _logger : Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, out var unreadable);
@@ -209,37 +208,10 @@ public sealed partial class PushMessaging : IAsyncDisposable
 
             if (text is null)
             {
-                return all;
+                return new Dictionary<string, string>(StringComparer.Ordinal);
             }
 
-            string? damage = null;
-            try
-            {
-                using var document = JsonDocument.Parse(text);
-                if (document.RootElement.ValueKind != JsonValueKind.Object)
-                {
-                    damage = $"a JSON {document.RootElement.ValueKind} where an object belongs";
-                }
-                else
-                {
-                    foreach (var property in document.RootElement.EnumerateObject())
-                    {
-                        if (property.Value.ValueKind == JsonValueKind.String)
-                        {
-                            all[property.Name] = property.Value.GetString()!;
-                        }
-                        else
-                        {
-                            damage = $"the device of \"{property.Name}\" is not a text";
-                        }
-                    }
-                }
-            }
-            catch (JsonException exception)
-            {
-                damage = text.Length == 0 ? "empty" : "not JSON: " + exception.Message;
-            }
-
+            var all = LocalFile.ParseTextMap(text, out var damage);
             if (damage is not null && report && !LocalFile.KeepAside(_file, damage, _logger))
             {
                 _mayWrite = false;

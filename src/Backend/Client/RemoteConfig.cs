@@ -117,46 +117,19 @@ public sealed class RemoteConfig
 
     private Dictionary<string, string> LoadActive()
     {
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var text = LocalFile.Read(_file, _logger, out var unreadable);
         _mayWrite = !unreadable;
         if (unreadable)
         {
             _onWriteFailed(_file, new IOException($"{_file} cannot be read."));
         }
+
         if (text is null)
         {
-            return values;
+            return new Dictionary<string, string>(StringComparer.Ordinal);
         }
 
-        string? damage = null;
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                damage = $"a JSON {document.RootElement.ValueKind} where an object belongs";
-            }
-            else
-            {
-                foreach (var property in document.RootElement.EnumerateObject())
-                {
-                    if (property.Value.ValueKind == JsonValueKind.String)
-                    {
-                        values[property.Name] = property.Value.GetString()!;
-                    }
-                    else
-                    {
-                        damage = $"the value of \"{property.Name}\" is not a text";
-                    }
-                }
-            }
-        }
-        catch (JsonException exception)
-        {
-            damage = text.Length == 0 ? "empty" : "not JSON: " + exception.Message;
-        }
-
+        var values = LocalFile.ParseTextMap(text, out var damage);
         if (damage is not null && !LocalFile.KeepAside(_file, damage, _logger))
         {
             _mayWrite = false;
