@@ -34,9 +34,14 @@ public sealed class DataFolderRunTests : IDisposable
         Directory.CreateDirectory(data);
         var launcher = new List<string>();
         var environment = new Dictionary<string, string>();
+        string gameDll = GameProcess.GameDll;
         if (Environment.IsPrivilegedProcess)
         {
-            // The folder stays root's own; the game runs as nobody, who may read it but not write it.
+            // The folder stays root's own; the game runs as nobody, who may read it but not write it. The
+            // build is copied beside it, since the clone may sit where nobody cannot reach (under /root).
+            string bin = Path.Combine(_root, "bin");
+            CopyFolder(Path.GetDirectoryName(gameDll)!, bin);
+            gameDll = Path.Combine(bin, Path.GetFileName(gameDll));
             string home = Path.Combine(_root, "home");
             Directory.CreateDirectory(home);
             File.SetUnixFileMode(home, Everyone);
@@ -52,7 +57,7 @@ public sealed class DataFolderRunTests : IDisposable
             File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         }
 
-        using GameProcess game = GameProcess.StartAs(launcher, environment, "--headless", "--quit-after", "6", "--data-dir", data, "--backend", server);
+        using GameProcess game = GameProcess.StartAs(launcher, environment, gameDll, "--headless", "--quit-after", "6", "--data-dir", data, "--backend", server);
         int code = await game.WaitAsync(TimeSpan.FromSeconds(60));
         string output = game.Output;
         Assert.True(code == 0, output);
@@ -60,5 +65,18 @@ public sealed class DataFolderRunTests : IDisposable
         Assert.Contains("Scene 'Lobby' loaded.", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Another backend client uses", output, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFileSystemEntries(data));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        }
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
     }
 }

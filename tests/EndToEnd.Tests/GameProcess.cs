@@ -54,10 +54,13 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
-    public static GameProcess Start(params string[] args) => StartAs([], new Dictionary<string, string>(), args);
+    public static GameProcess Start(params string[] args) => StartAs([], new Dictionary<string, string>(), GameDll, args);
 
-    /// <summary>Starts the game through <paramref name="launcher"/> (for example a command that runs it as another user).</summary>
-    public static GameProcess StartAs(IReadOnlyList<string> launcher, IReadOnlyDictionary<string, string> environment, params string[] args)
+    /// <summary>
+    /// Starts the game in <paramref name="gameDll"/> through <paramref name="launcher"/> (for example a
+    /// command that runs it as another user).
+    /// </summary>
+    public static GameProcess StartAs(IReadOnlyList<string> launcher, IReadOnlyDictionary<string, string> environment, string gameDll, params string[] args)
     {
         var psi = new ProcessStartInfo(launcher.Count > 0 ? launcher[0] : "dotnet")
         {
@@ -67,7 +70,7 @@ internal sealed class GameProcess : IDisposable
         };
         foreach (string a in launcher.Skip(1)) { psi.ArgumentList.Add(a); }
         if (launcher.Count > 0) { psi.ArgumentList.Add("dotnet"); }
-        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add(gameDll);
         foreach (string a in args) { psi.ArgumentList.Add(a); }
         foreach ((string name, string value) in environment) { psi.Environment[name] = value; }
         return new GameProcess(Process.Start(psi)!);

@@ -12,7 +12,10 @@ public sealed class ReadOnlyFolderFactAttribute : FactAttribute
     public ReadOnlyFolderFactAttribute()
     {
         string? reason = !OperatingSystem.IsLinux() ? "read-only folders are tested on Linux"
-            : Environment.IsPrivilegedProcess && Setpriv is null ? "running as root without setpriv (util-linux) to run the game as another user"
+            : !Environment.IsPrivilegedProcess ? null
+            : Setpriv is null ? "running as root without setpriv (util-linux) to run the game as another user"
+            : DotnetHost is not { } host ? "the dotnet host is not on PATH"
+            : !ReachableByAll(host) ? $"running as root, and the dotnet host {host} is not reachable by an unprivileged user"
             : null;
         if (reason is not null && !string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
         {
@@ -21,4 +24,26 @@ public sealed class ReadOnlyFolderFactAttribute : FactAttribute
     }
 
     public static string? Setpriv => new[] { "/usr/bin/setpriv", "/bin/setpriv" }.FirstOrDefault(File.Exists);
+
+    private static string? DotnetHost =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, "dotnet"))
+            .FirstOrDefault(File.Exists) is { } found ? new FileInfo(found).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? found : null;
+
+    /// <summary>Every folder above the file lets others through, and the file lets others run it.</summary>
+    private static bool ReachableByAll(string file)
+    {
+        if (OperatingSystem.IsWindows() || (File.GetUnixFileMode(file) & UnixFileMode.OtherExecute) == 0)
+        {
+            return false;
+        }
+        for (DirectoryInfo? d = new FileInfo(file).Directory; d is not null; d = d.Parent)
+        {
+            if ((d.UnixFileMode & UnixFileMode.OtherExecute) == 0)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 }
