@@ -5,18 +5,22 @@ using Cratefall.Backend.Bench;
 using Cratefall.Backend.Client;
 using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server;
-using Cratefall.Backend.Server.Storage;
+using Cratefall.Backend.Server.Storage.Sqlite;
 using Microsoft.Data.Sqlite;
 
 // Bounded loopback harness: every stage runs a fixed number of operations.
 const int Clients = 32;
 var quick = args.Contains("--quick");
+// --compare DLL: also run an older build's Cratefall.Backend.Server.dll against this one's.
+var compareIndex = Array.IndexOf(args, "--compare");
+var baselineDll = compareIndex >= 0 && compareIndex + 1 < args.Length ? Path.GetFullPath(args[compareIndex + 1]) : null;
+string? comparison = null;
 var scale = quick ? 10 : 1;
 var results = new List<Measurement>();
 var notes = new List<string>();
 var temp = Path.Combine(Path.GetTempPath(), "cratefall-backend-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(temp);
-var serverOptions = new BackendServerOptions { SignInPermitLimit = int.MaxValue, MaxDocumentsPerUser = 1000 };
+var serverOptions = new BackendServerOptions { SignInPermitLimit = int.MaxValue, DocumentWritesPerMinute = int.MaxValue, MaxDocumentsPerUser = 1000 };
 
 try
 {
@@ -64,7 +68,7 @@ try
     }
 
     // Ceiling 1: the server's own store code with no HTTP in between.
-    using (var store = BackendStore.Open(Path.Combine(temp, "direct"), serverOptions))
+    await using (var store = SqliteBackendStore.Open(Path.Combine(temp, "direct"), serverOptions))
     {
         var paths = Enumerable.Range(0, Clients).Select(c => DocumentPath.Parse($"users/u{c}/Skin/Quorvel")).ToArray();
         await Workload.RunAsync("warm-up", Clients, 100, (w, i) => store.Documents.MergeAsync("u" + w, paths[w], new Dictionary<string, FieldValue> { ["Exp"] = i }, Guid.NewGuid().ToString("N"), default));
@@ -77,6 +81,11 @@ try
 
     var bytes = await BytesPerUserAsync(Path.Combine(temp, "size"), quick ? 100 : 1000, serverOptions);
     notes.Add(bytes);
+
+    if (baselineDll is not null)
+    {
+        comparison = await Comparison.RunAsync(baselineDll, Path.Combine(AppContext.BaseDirectory, "Cratefall.Backend.Server.dll"), temp, quick);
+    }
 }
 finally
 {
@@ -84,7 +93,7 @@ finally
     Directory.Delete(temp, recursive: true);
 }
 
-var report = Report(results, notes, quick);
+var report = Report(results, notes, quick) + (comparison is null ? "" : Environment.NewLine + comparison);
 Console.WriteLine(report);
 if (!quick)
 {

@@ -31,8 +31,12 @@ internal static class Coordinator
 
     private static LevelResult RunLevel(int bots, int procs, int threads, int warmup, int seconds, int loopMs)
     {
+        // Every bot comes from 127.0.0.1, so the per-address shares are lifted; the game's rules apply as in play.
         using var server = new RoomServer(new RoomServerOptions { DisconnectTimeoutMs = 10_000, MaxFramesPerSecond = 100_000, SingleThreadedTransport = Environment.GetEnvironmentVariable("ROOMS_BENCH_SINGLE") == "1",
-            TickIntervalMs = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_BENCH_TICK_MS"), out var t) ? t : 1 });
+            TickIntervalMs = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_BENCH_TICK_MS"), out var t) ? t : 1,
+            Rules = Environment.GetEnvironmentVariable("ROOMS_BENCH_RULES") is { Length: > 0 } rules ? RoomRules.Load(rules) : RoomRules.Default,
+            MaxConnectionsPerAddress = int.MaxValue, MaxRoomsPerAddress = int.MaxValue, RoomCreationsPerMinutePerAddress = 1_000_000,
+            RoomRequestsPerSecond = 1000, FreeJoinMisses = int.MaxValue });
         var probe = server.Engine.EnableProbe();
         server.Start(0, "127.0.0.1");
         Console.WriteLine($"server on port {server.Port}");

@@ -11,6 +11,7 @@ public static class AdService
     private static Random _random = new();
     private static SynchronizationContext? _main;
     private static bool _initialized;
+    private static long? _lastInterstitialShown;
 
     public static AdSettings Settings { get; private set; } = new();
 
@@ -19,6 +20,12 @@ public static class AdService
     public static bool PauseOnBackground { get; set; }
 
     public static bool IsInitialized => _initialized;
+
+    /// <summary>
+    /// The interstitial frequency cap, from the settings until changed (for example by a remote value): at
+    /// most one interstitial per span. Zero or less: no cap.
+    /// </summary>
+    public static TimeSpan InterstitialMinInterval { get; set; } = new AdSettings().InterstitialMinInterval;
 
     /// <summary>The full-screen ad on show, if any.</summary>
     public static AdScreen? Showing { get; private set; }
@@ -35,6 +42,8 @@ public static class AdService
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         _main = mainThread ?? SynchronizationContext.Current;
         _random = settings.Seed is { } s ? new Random(s) : new Random();
+        InterstitialMinInterval = settings.InterstitialMinInterval;
+        _lastInterstitialShown = null;
         _initialized = false;
         Showing = null;
         VisibleBanner = null;
@@ -45,6 +54,7 @@ public static class AdService
     public static void Reset()
     {
         _initialized = false;
+        _lastInterstitialShown = null;
         Showing = null;
         VisibleBanner = null;
         ScreenChanged = null;
@@ -95,6 +105,18 @@ public static class AdService
             }
         });
     }
+
+    /// <summary>False while the frequency cap holds: an interstitial was shown less than the cap ago.</summary>
+    public static bool InterstitialAllowed()
+    {
+        if (_lastInterstitialShown is not { } last || InterstitialMinInterval <= TimeSpan.Zero)
+        {
+            return true;
+        }
+        return Settings.Clock.GetElapsedTime(last) >= InterstitialMinInterval;
+    }
+
+    internal static void InterstitialShown() => _lastInterstitialShown = Settings.Clock.GetTimestamp();
 
     internal static void Present(AdScreen screen)
     {

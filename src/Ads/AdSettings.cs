@@ -25,6 +25,15 @@ public sealed class AdSettings
     /// <summary>Seconds before an interstitial's close button works.</summary>
     public float InterstitialMinSeconds { get; init; } = 1f;
 
+    /// <summary>
+    /// Frequency cap: at most one interstitial within this span (measured from the last one shown); an
+    /// interstitial asked for sooner is not filled. Zero or less: no cap.
+    /// </summary>
+    public TimeSpan InterstitialMinInterval { get; init; } = TimeSpan.FromMinutes(3);
+
+    /// <summary>The clock of the frequency cap.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>Seed of the fill decisions; null for a random one.</summary>
     public int? Seed { get; init; }
 }

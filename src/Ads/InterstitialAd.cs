@@ -5,14 +5,18 @@ public sealed class InterstitialAd : AdUnit
 {
     public InterstitialAd(string unitId) : base(unitId) { }
 
-    /// <summary>Shows the card if it has loaded; otherwise nothing happens.</summary>
+    /// <summary>
+    /// Shows the card if it has loaded; otherwise, and while the frequency cap holds, nothing happens (a
+    /// capped request is simply not filled, and the loaded card waits for a later one).
+    /// </summary>
     public void Show()
     {
-        if (State != AdLoadState.Loaded || AdService.Showing is not null)
+        if (State != AdLoadState.Loaded || AdService.Showing is not null || !AdService.InterstitialAllowed())
         {
             return;
         }
         State = AdLoadState.Shown;
+        AdService.InterstitialShown();
         var screen = new AdScreen(AdKind.Interstitial, UnitId, AdService.Settings.InterstitialMinSeconds, closed: _ => RaiseClosed());
         AdService.Present(screen);
         RaiseOpening();

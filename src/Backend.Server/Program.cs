@@ -1,3 +1,3 @@
 using Cratefall.Backend.Server.Commands;
 
-return await BackendCommandLine.Build(Console.Out, Console.Error).Parse(args).InvokeAsync();
+return await BackendCommandLine.RunAsync(args, Console.Out, Console.Error);

@@ -8,10 +8,11 @@ var bindOption = new Option<string>("--bind") { Description = "IPv4 address to b
 var statusOption = new Option<int>("--status-interval") { Description = "Seconds between status lines (0: none)", DefaultValueFactory = _ => 10 };
 var logLevelOption = new Option<LogLevel>("--log-level") { Description = "Lowest log level written", DefaultValueFactory = _ => LogLevel.Information };
 var tickOption = new Option<int>("--tick-ms") { Description = "Server tick interval in milliseconds (0: tick continuously, one core busy)", DefaultValueFactory = _ => 1 };
+var rulesOption = new Option<FileInfo?>("--rules") { Description = "JSON file with the hosted game's room rules (default: any room of 1 to 16, no property rules)" };
 
 var root = new RootCommand("Cratefall room server: matchmaking and rooms over UDP")
 {
-    portOption, bindOption, statusOption, logLevelOption, tickOption,
+    portOption, bindOption, statusOption, logLevelOption, tickOption, rulesOption,
 };
 root.SetAction(async (parse, cancel) =>
 {
@@ -19,7 +20,21 @@ root.SetAction(async (parse, cancel) =>
         .SetMinimumLevel(parse.GetValue(logLevelOption))
         .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }));
     var log = loggerFactory.CreateLogger("Cratefall.Rooms.Server");
-    var options = new RoomServerOptions { TickIntervalMs = Math.Max(0, parse.GetValue(tickOption)) };
+    var rules = RoomRules.Default;
+    if (parse.GetValue(rulesOption) is { } rulesFile)
+    {
+        try
+        {
+            rules = RoomRules.Load(rulesFile.FullName);
+        }
+        catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
+        {
+            log.LogError("Cannot read the room rules {File}: {Message}", rulesFile.FullName, ex.Message);
+            return 1;
+        }
+        log.LogInformation("Room rules from {File}: rooms of {Min} to {Max}", rulesFile.FullName, rules.MinPlayers, rules.MaxPlayers);
+    }
+    var options = new RoomServerOptions { TickIntervalMs = Math.Max(0, parse.GetValue(tickOption)), Rules = rules };
     using var server = new RoomServer(options, log);
     int port = parse.GetValue(portOption);
     string bind = parse.GetValue(bindOption)!;

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Time.Testing;
+
 namespace Cratefall.Ads.Tests;
 
 public sealed class AdServiceTests
@@ -128,5 +130,72 @@ public sealed class AdServiceTests
         _main.Pump();
         Assert.False(loaded);
         Assert.Equal(AdLoadState.Destroyed, ad.State);
+    }
+
+    private InterstitialAd LoadedInterstitial()
+    {
+        var ad = new InterstitialAd("i");
+        ad.Load(new AdRequest());
+        Assert.True(_main.PumpUntil(ad.IsLoaded));
+        return ad;
+    }
+
+    private static void ShowAndClose(InterstitialAd ad)
+    {
+        ad.Show();
+        AdScreen screen = Assert.IsType<AdScreen>(AdService.Showing);
+        AdService.Tick(1f);
+        screen.Close();
+    }
+
+    [Theory]
+    [InlineData(180, 179.9, false)]
+    [InlineData(180, 180, true)]
+    [InlineData(60, 61, true)]
+    [InlineData(0, 0, true)]
+    public void The_frequency_cap_leaves_an_interstitial_asked_for_too_soon_unfilled(int capSeconds, double later, bool shown)
+    {
+        var clock = new FakeTimeProvider();
+        AdService.Configure(new AdSettings
+        {
+            LoadDelay = TimeSpan.FromMilliseconds(5),
+            InterstitialMinInterval = TimeSpan.FromSeconds(capSeconds),
+            Clock = clock,
+        }, _main);
+        ShowAndClose(LoadedInterstitial());
+
+        InterstitialAd next = LoadedInterstitial();
+        int opened = 0;
+        next.OnAdOpening += () => opened++;
+        clock.Advance(TimeSpan.FromSeconds(later));
+        next.Show();
+        Assert.Equal(shown, AdService.Showing is not null);
+        Assert.Equal(shown ? 1 : 0, opened);
+        // A refused request is not queued: the card stays loaded for a later one.
+        Assert.Equal(shown ? AdLoadState.Shown : AdLoadState.Loaded, next.State);
+    }
+
+    [Fact]
+    public void The_cap_counts_from_the_last_interstitial_shown_and_follows_a_changed_value()
+    {
+        var clock = new FakeTimeProvider();
+        AdService.Configure(new AdSettings { LoadDelay = TimeSpan.FromMilliseconds(5), Clock = clock }, _main);
+        Assert.Equal(TimeSpan.FromMinutes(3), AdService.InterstitialMinInterval);
+        InterstitialAd first = LoadedInterstitial();
+        Assert.True(AdService.InterstitialAllowed());
+        ShowAndClose(first);
+        Assert.False(AdService.InterstitialAllowed());
+
+        clock.Advance(TimeSpan.FromSeconds(100));
+        InterstitialAd second = LoadedInterstitial();
+        second.Show();
+        Assert.Null(AdService.Showing);
+        AdService.InterstitialMinInterval = TimeSpan.FromSeconds(90);
+        second.Show();
+        Assert.NotNull(AdService.Showing);
+
+        // A new run of the application starts without a cap history.
+        AdService.Reset();
+        Assert.True(AdService.InterstitialAllowed());
     }
 }

@@ -57,7 +57,7 @@ public sealed partial class BackendRunTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { ServerDll, "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(_root, "server") })
+        foreach (string a in new[] { ServerDll, "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(_root, "server"), "--create" })
         {
             psi.ArgumentList.Add(a);
         }

@@ -30,14 +30,14 @@ internal sealed partial class BackendServerProcess : IDisposable
     [GeneratedRegex(@"Backend listening on (http://127\.0\.0\.1:\d+/)")]
     private static partial Regex ListeningLine();
 
-    /// <summary>Starts it on <paramref name="url"/> (port 0 for any free one) with the database in <paramref name="dataDir"/>.</summary>
+    /// <summary>Starts it on <paramref name="url"/> (port 0 for any free one) with the database in <paramref name="dataDir"/>, made there on the first start.</summary>
     public static async Task<BackendServerProcess> StartAsync(string url, string dataDir)
     {
         string config = Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(GameProcess.GameDll))!)!;
         string dll = Path.Combine(GameProcess.RepoRoot, "src", "Backend.Server", "bin", config, "net10.0", "Cratefall.Backend.Server.dll");
         Assert.True(File.Exists(dll), "Build the solution first: " + dll);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { dll, "--urls", url, "--data-dir", dataDir })
+        foreach (string a in new[] { dll, "--urls", url, "--data-dir", dataDir, "--create" })
         {
             psi.ArgumentList.Add(a);
         }

@@ -19,6 +19,11 @@ internal sealed class GameProcess : IDisposable
         p.BeginErrorReadLine();
     }
 
+    /// <summary>The process id (its window carries it).</summary>
+    public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
+
     public string Output
     {
         get { lock (_lock) { return _out.ToString(); } }

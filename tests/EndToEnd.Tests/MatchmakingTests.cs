@@ -52,7 +52,7 @@ public sealed partial class MatchmakingTests : IDisposable
     {
         int port = await StartServiceAsync("Rooms.Server", RoomsListening(), "--port", "0", "--bind", "127.0.0.1");
         // Nothing is embedded, so the games need a backend to sign in before they reach the lobby.
-        int backend = await StartServiceAsync("Backend.Server", BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", NewDir(), "--game-version", "0.0.1");
+        int backend = await StartServiceAsync("Backend.Server", BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", NewDir(), "--create", "--game-version", "0.0.1");
         string match = Match(kind);
         string[] common = { "--rooms", $"127.0.0.1:{port}", "--backend", $"http://127.0.0.1:{backend}", "--no-embedded", "--auto-match", match };
         await MeetAsync(common, common, kind);
@@ -63,7 +63,7 @@ public sealed partial class MatchmakingTests : IDisposable
     public async Task Two_games_meet_through_the_room_server_the_first_one_hosts(string kind)
     {
         // The backend is a process of this test's own: sign-ins then meet no other test's limits or data.
-        int backend = await StartServiceAsync("Backend.Server", BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", NewDir(), "--game-version", "0.0.1");
+        int backend = await StartServiceAsync("Backend.Server", BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", NewDir(), "--create", "--game-version", "0.0.1");
         string match = Match(kind);
         string[] args = { "--backend", $"http://127.0.0.1:{backend}", "--auto-match", match };
         await MeetAsync(args, args, kind, embedded: true);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cratefall.NetConditions;
 using Cratefall.Rooms.Client;
 using Cratefall.Rooms.Tests.Support;
 
@@ -7,9 +8,11 @@ namespace Cratefall.Rooms.Tests;
 public sealed class LossyNetworkTests : IDisposable
 {
     private readonly ServerFixture _server = new(new Cratefall.Rooms.Server.RoomServerOptions { DisconnectTimeoutMs = 10_000 });
-    private readonly LossyProxy _proxy;
+    private readonly ConditionsProxy _proxy;
 
-    public LossyNetworkTests() => _proxy = new LossyProxy(_server.Port, loss: 0.30, minDelayMs: 40, maxDelayMs: 80);
+    // 30 % loss and 40-80 ms both ways; a fifth of the datagrams overtaken, as jitter on a real path does.
+    public LossyNetworkTests() => _proxy = ConditionsProxy.ForLoopback(_server.Port,
+        new LinkConditions { LossPercent = 30, ReorderPercent = 20 }.WithDelayRange(TimeSpan.FromMilliseconds(40), TimeSpan.FromMilliseconds(80)), seed: 1234);
 
     public void Dispose()
     {
@@ -59,7 +62,10 @@ public sealed class LossyNetworkTests : IDisposable
         // Property echoes are reliable too: every value arrives, in order.
         var seen = b.Calls.PropertyUpdates.Where(u => u.Actor == a.Actor).Select(u => b.Calls.PropertyUpdates.IndexOf(u)).ToList();
         Assert.Equal(count / 20 + 1, seen.Count);
-        Assert.True(Interlocked.Read(ref _proxy.Dropped) > 100, "the proxy dropped too little to prove anything");
+        // About 30 % of everything lost, and a fair number reordered: enough to have made the transport resend and sort.
+        var c = _proxy.Counters.Total;
+        Assert.True(c.Lost >= 50 && c.Lost >= c.Received / 5, "the proxy dropped too little to prove anything: " + c);
+        Assert.True(c.Reordered >= 20, "the proxy reordered too little to prove anything: " + c);
         Assert.True(a.Client.IsConnected && b.Client.IsConnected);
     }
 }

@@ -21,11 +21,13 @@ public sealed class RoomTests : IDisposable
         return (a, b);
     }
 
-    private static int SpawnAndWait(Player owner, string path, bool roomObject, params Player[] all)
+    private static int SpawnAndWait(Player owner, string path, bool roomObject, params Player[] all) => SpawnAndWait(owner, path, roomObject, [], all);
+
+    private static int SpawnAndWait(Player owner, string path, bool roomObject, string[] openMethods, params Player[] all)
     {
         int request = roomObject
-            ? owner.Client.SpawnRoomObject(path, new Vector3(1, 2, 0), Quaternion.Identity, Vector3.One, [7, 8])
-            : owner.Client.Spawn(path, new Vector3(1, 2, 0), Quaternion.Identity, Vector3.One, [7, 8]);
+            ? owner.Client.SpawnRoomObject(path, new Vector3(1, 2, 0), Quaternion.Identity, Vector3.One, [7, 8], openMethods: openMethods)
+            : owner.Client.Spawn(path, new Vector3(1, 2, 0), Quaternion.Identity, Vector3.One, [7, 8], openMethods: openMethods);
         Assert.True(request > 0);
         Pump.Until(() => all.All(p => p.Calls.Spawned.Any(o => o.TemplatePath == path && o.CreatorActor == owner.Actor && o.RequestId == request)), all);
         return owner.Calls.Spawned.Last(o => o.RequestId == request && o.CreatorActor == owner.Actor).FirstViewId;
@@ -150,7 +152,8 @@ public sealed class RoomTests : IDisposable
         var (a, b) = TwoInRoom();
         var c = _server.Connected();
         Match.Quick(c, a, b);
-        int avatar = SpawnAndWait(a, Avatar, false, a, b, c);
+        // "Mixed" is open to every participant; the controller's own methods come from the controller only.
+        int avatar = SpawnAndWait(a, Avatar, false, ["Mixed"], a, b, c);
 
         Assert.True(a.Client.SendRpc(avatar, "Play_Animation", 3, true));
         Assert.True(a.Client.SendRpc(avatar, "Set_Text", 2));
@@ -213,17 +216,24 @@ public sealed class RoomTests : IDisposable
     }
 
     [Fact]
-    public void Spawns_beyond_the_room_limit_are_refused_with_a_reason()
+    public void Spawns_beyond_a_participant_s_share_are_refused_with_a_reason()
     {
         var (a, b) = TwoInRoom();
-        for (int i = 0; i < Cratefall.Rooms.Protocol.ProtocolLimits.MaxObjectsPerRoom; i++)
+        int share = Cratefall.Rooms.Server.RoomRules.Default.MaxObjectsPerParticipant;
+        for (int i = 0; i <= share; i++)
         {
             Assert.True(a.Client.Spawn(Avatar, Vector3.Zero, Quaternion.Identity, Vector3.One) > 0);
+            if (i % 30 == 29)
+            {
+                // Within the spawn rate, so only the share decides.
+                Pump.For(1600, a, b);
+            }
         }
-        Pump.Until(() => b.Calls.Spawned.Count == Cratefall.Rooms.Protocol.ProtocolLimits.MaxObjectsPerRoom, a, b);
+        Pump.Until(() => a.Calls.Count("requestFailed Spawn") == 1 && b.Calls.Spawned.Count == share, a, b);
+        Assert.Equal(Cratefall.Rooms.Protocol.RoomFailureReason.TooManyObjects, a.Calls.LastFailure);
+        // Another participant's share is its own.
         Assert.True(b.Client.Spawn(Avatar, Vector3.Zero, Quaternion.Identity, Vector3.One) > 0);
-        Pump.Until(() => b.Calls.Count("requestFailed Spawn") == 1, a, b);
-        Assert.Equal(Cratefall.Rooms.Protocol.RoomFailureReason.TooManyObjects, b.Calls.LastFailure);
+        Pump.Until(() => a.Calls.Spawned.Count == share + 1, a, b);
 
         // Non-master room-object spawns are refused too, by the client before anything is sent.
         Assert.Equal(0, b.Client.SpawnRoomObject(Block, Vector3.Zero, Quaternion.Identity, Vector3.One));

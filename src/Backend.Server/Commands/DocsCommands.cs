@@ -1,6 +1,5 @@
 using System.CommandLine;
-using System.Globalization;
-using Cratefall.Backend.Protocol;
+using Cratefall.Backend.Server.Operations;
 
 namespace Cratefall.Backend.Server.Commands;
 
@@ -12,44 +11,34 @@ internal static class DocsCommands
 
         var getPath = new Argument<string>("PATH");
         var get = new Command("get", "Print a document as JSON (exit code 1 when it does not exist).") { getPath };
-        get.SetAction(result => StoreAccess.Run(result, error, store =>
+        get.SetAction((result, cancellationToken) => StoreAccess.RunAsync(result, error, async (operations, token) =>
         {
-            var path = DocumentPath.Parse(result.GetValue(getPath)!);
-            var document = store.Documents.Read(path);
+            var path = result.GetValue(getPath)!;
+            var document = await operations.GetDocumentAsync(path, token).ConfigureAwait(false);
             if (!document.Exists)
             {
-                output.WriteLine($"{path}: no such document");
-                return 1;
+                await output.WriteLineAsync($"{path}: no such document").ConfigureAwait(false);
+                return ExitCodes.Failed;
             }
 
-            output.WriteLine(document.FieldsJson);
-            return 0;
-        }));
+            await output.WriteLineAsync(document.FieldsJson).ConfigureAwait(false);
+            return ExitCodes.Ok;
+        }, cancellationToken));
 
         var setPath = new Argument<string>("PATH");
         var field = new Argument<string>("FIELD");
         var value = new Argument<string>("VALUE") { Description = "An integer, or true / false." };
         var set = new Command("set", "Set one field (creating the document if needed).") { setPath, field, value };
-        set.SetAction(result => StoreAccess.Run(result, error, store =>
+        set.SetAction((result, cancellationToken) => StoreAccess.RunAsync(result, error, async (operations, token) =>
         {
-            var path = DocumentPath.Parse(result.GetValue(setPath)!);
-            var name = result.GetValue(field)!;
-            FieldName.Validate(name, "FIELD");
-            var typed = ParseValue(result.GetValue(value)!);
-            output.WriteLine(store.Documents.SetField(path, name, typed));
-            return 0;
-        }));
+            var typed = BackendOperator.ParseFieldValue(result.GetValue(value)!);
+            var fields = await operations.SetDocumentFieldAsync(result.GetValue(setPath)!, result.GetValue(field)!, typed, token).ConfigureAwait(false);
+            await output.WriteLineAsync(fields).ConfigureAwait(false);
+            return ExitCodes.Ok;
+        }, cancellationToken));
 
         docs.Subcommands.Add(get);
         docs.Subcommands.Add(set);
         return docs;
     }
-
-    internal static FieldValue ParseValue(string text) => text switch
-    {
-        "true" => FieldValue.FromBoolean(true),
-        "false" => FieldValue.FromBoolean(false),
-        _ when long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer) => FieldValue.FromInt64(integer),
-        _ => throw new FormatException($"VALUE \"{text}\" must be an integer or true / false."),
-    };
 }

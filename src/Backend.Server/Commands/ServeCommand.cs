@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Net.Sockets;
+using Cratefall.Backend.Server.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Cratefall.Backend.Server.Commands;
@@ -9,14 +11,44 @@ internal static class ServeCommand
     {
         var urls = new Option<string>("--urls")
         {
-            Description = "Address to listen on; loopback unless told otherwise.",
+            Description = "Address to listen on; loopback unless told otherwise (several separated by ';').",
             DefaultValueFactory = _ => BackendHost.DefaultUrl,
         };
+        urls.Validators.Add(result =>
+        {
+            try
+            {
+                BackendHost.ValidateUrls(result.GetValueOrDefault<string>() ?? "");
+            }
+            catch (ArgumentException exception)
+            {
+                result.AddError("--urls " + exception.Message);
+            }
+        });
         var signInLimit = new Option<int>("--sign-in-limit")
         {
-            Description = "Sign-ups allowed per client address per minute.",
+            Description = "Sign-ups allowed per client address per minute (at least 1).",
             DefaultValueFactory = _ => new BackendServerOptions().SignInPermitLimit,
         };
+        signInLimit.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() < 1)
+            {
+                result.AddError($"--sign-in-limit must be at least 1; {result.GetValueOrDefault<int>()} would refuse every new player.");
+            }
+        });
+        var writeLimit = new Option<int>("--write-limit")
+        {
+            Description = "Document writes (merges and increments) allowed per user per minute (at least 1).",
+            DefaultValueFactory = _ => new BackendServerOptions().DocumentWritesPerMinute,
+        };
+        writeLimit.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() < 1)
+            {
+                result.AddError($"--write-limit must be at least 1; {result.GetValueOrDefault<int>()} would refuse every write.");
+            }
+        });
         var logLevel = new Option<LogLevel>("--log-level")
         {
             Description = "Minimum level of server log lines.",
@@ -24,23 +56,44 @@ internal static class ServeCommand
         };
         root.Options.Add(urls);
         root.Options.Add(signInLimit);
+        root.Options.Add(writeLimit);
         root.Options.Add(logLevel);
         root.SetAction(async (result, cancellationToken) =>
         {
             var options = CommonOptions.ServerOptions(result);
             options.SignInPermitLimit = result.GetValue(signInLimit);
+            options.DocumentWritesPerMinute = result.GetValue(writeLimit);
             options.MinimumLogLevel = result.GetValue(logLevel);
             options.HandleConsoleSignals = true;
             var dataDir = Path.GetFullPath(result.GetValue(CommonOptions.DataDir)!);
+            var url = result.GetValue(urls)!;
             BackendHost host;
             try
             {
-                host = await BackendHost.StartAsync(result.GetValue(urls), dataDir, options, cancellationToken).ConfigureAwait(false);
+                host = await BackendHost.StartAsync(url, dataDir, options, cancellationToken).ConfigureAwait(false);
             }
-            catch (Exception exception) when (exception is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+            catch (StoreOpenException exception)
             {
-                await error.WriteLineAsync($"Cannot start the backend: {exception.Message}").ConfigureAwait(false);
-                return 1;
+                await error.WriteLineAsync(StoreAccess.OpenFailure(exception)).ConfigureAwait(false);
+                return ExitCodes.Failed;
+            }
+            catch (ArgumentException exception)
+            {
+                await error.WriteLineAsync("error: " + exception.Message).ConfigureAwait(false);
+                return ExitCodes.Refused;
+            }
+            catch (IOException exception)
+            {
+                var reason = exception.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }
+                    ? "the address is already in use (another server runs there?)"
+                    : exception.Message;
+                await error.WriteLineAsync($"error: Cannot listen on {url}: {reason}").ConfigureAwait(false);
+                return ExitCodes.Failed;
+            }
+            catch (Exception exception) when (exception is InvalidOperationException or SocketException)
+            {
+                await error.WriteLineAsync($"error: Cannot start the backend on {url}: {exception.Message}").ConfigureAwait(false);
+                return ExitCodes.Failed;
             }
 
             await using (host.ConfigureAwait(false))
@@ -56,7 +109,7 @@ internal static class ServeCommand
                 }
             }
 
-            return 0;
+            return ExitCodes.Ok;
         });
     }
 }

@@ -1,21 +1,51 @@
 using System.CommandLine;
+using Cratefall.Backend.Server.Operations;
+using Cratefall.Backend.Server.Storage;
+using Cratefall.Backend.Server.Storage.Sqlite;
 
 namespace Cratefall.Backend.Server.Commands;
 
+/// <summary>
+/// Runs an operator command on the data folder's store. A failure is one line on the error writer:
+/// exit code 1 when the store cannot be used, 2 when the input is refused.
+/// </summary>
 internal static class StoreAccess
 {
-    /// <summary>Runs <paramref name="work"/> on the data folder's store; argument faults become an error line and exit code 2.</summary>
-    public static int Run(ParseResult result, TextWriter error, Func<BackendStore, int> work)
+    public static async Task<int> RunAsync(ParseResult result, TextWriter error, Func<BackendOperator, CancellationToken, Task<int>> work, CancellationToken cancellationToken)
     {
+        var options = CommonOptions.ServerOptions(result);
+        SqliteBackendStore store;
         try
         {
-            using var store = BackendStore.Open(result.GetValue(CommonOptions.DataDir)!, CommonOptions.ServerOptions(result));
-            return work(store);
+            store = SqliteBackendStore.Open(result.GetValue(CommonOptions.DataDir)!, options);
         }
-        catch (Exception exception) when (exception is ArgumentException or FormatException)
+        catch (StoreOpenException exception)
         {
-            error.WriteLine(exception.Message);
-            return 2;
+            await error.WriteLineAsync(OpenFailure(exception)).ConfigureAwait(false);
+            return ExitCodes.Failed;
+        }
+
+        await using (store.ConfigureAwait(false))
+        {
+            try
+            {
+                return await work(new BackendOperator(store, options), cancellationToken).ConfigureAwait(false);
+            }
+            catch (OperatorException exception)
+            {
+                await error.WriteLineAsync("error: " + exception.Message).ConfigureAwait(false);
+                return ExitCodes.Refused;
+            }
+            catch (StoreUnavailableException exception)
+            {
+                await error.WriteLineAsync("error: " + exception.Message).ConfigureAwait(false);
+                return ExitCodes.Failed;
+            }
         }
     }
+
+    /// <summary>The line for a store that cannot be opened, with what to do about a missing database.</summary>
+    public static string OpenFailure(StoreOpenException exception) => exception.Failure == StoreOpenFailure.NoDatabase
+        ? $"error: {exception.Message} Check --data-dir, or pass --create to start a new database there."
+        : "error: " + exception.Message;
 }

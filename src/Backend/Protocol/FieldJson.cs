@@ -10,6 +10,8 @@ namespace Cratefall.Backend.Protocol;
 /// </summary>
 public static class FieldJson
 {
+    public const string BadTextMessage = "Text in the fields is not valid UTF-8 or holds a lone surrogate.";
+
     /// <summary>Reads an object of fields. Throws <see cref="FormatException"/> with a message fit for a client.</summary>
     public static Dictionary<string, FieldValue> ReadFields(JsonElement element)
     {
@@ -19,17 +21,25 @@ public static class FieldJson
         }
 
         var fields = new Dictionary<string, FieldValue>(StringComparer.Ordinal);
-        foreach (var property in element.EnumerateObject())
+        try
         {
-            if (!FieldName.IsValid(property.Name))
+            foreach (var property in element.EnumerateObject())
             {
-                throw new FormatException($"Invalid field name \"{Clip(property.Name)}\": {FieldName.Rule}");
-            }
+                if (!FieldName.IsValid(property.Name))
+                {
+                    throw new FormatException($"Invalid field name \"{Clip(property.Name)}\": {FieldName.Rule}");
+                }
 
-            if (!fields.TryAdd(property.Name, ReadValue(property.Name, property.Value)))
-            {
-                throw new FormatException($"Field \"{property.Name}\" appears twice.");
+                if (!fields.TryAdd(property.Name, ReadValue(property.Name, property.Value)))
+                {
+                    throw new FormatException($"Field \"{property.Name}\" appears twice.");
+                }
             }
+        }
+        catch (InvalidOperationException)
+        {
+            // Names and texts that are not valid UTF-8, or hold a lone surrogate, cannot become strings.
+            throw new FormatException(BadTextMessage);
         }
 
         return fields;

@@ -2,13 +2,16 @@ using System.Threading.RateLimiting;
 using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server.Endpoints;
 using Cratefall.Backend.Server.Http;
+using Cratefall.Backend.Server.Operations;
 using Cratefall.Backend.Server.Push;
+using Cratefall.Backend.Server.Storage;
+using Cratefall.Backend.Server.Storage.Sqlite;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -17,75 +20,95 @@ using Microsoft.Extensions.Logging;
 namespace Cratefall.Backend.Server;
 
 /// <summary>
-/// A running backend server: HTTP on Kestrel, state in SQLite under the data folder.
-/// Hosted in-process by the game or by the dedicated executable.
+/// A running backend server: HTTP on Kestrel over an <see cref="IBackendStore"/>, by default the
+/// SQLite file of a data folder. Hosted in-process by the game or by the dedicated executable.
 /// </summary>
 public sealed class BackendHost : IAsyncDisposable
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
     private readonly WebApplication _app;
-    private readonly BackendStore _store;
-    private readonly PushSignal _signal;
     private int _stopped;
 
-    private BackendHost(WebApplication app, BackendStore store, PushSignal signal, Uri baseAddress, string dataDirectory)
+    private BackendHost(WebApplication app, IBackendStore store, BackendOperator operations, Uri baseAddress)
     {
         _app = app;
-        _store = store;
-        _signal = signal;
+        Store = store;
+        Operator = operations;
         BaseAddress = baseAddress;
-        DataDirectory = dataDirectory;
     }
 
     /// <summary>The address actually bound (an ephemeral port 0 is resolved), ending in '/'.</summary>
     public Uri BaseAddress { get; }
 
-    public string DataDirectory { get; }
+    /// <summary>The host's store.</summary>
+    public IBackendStore Store { get; }
 
-    /// <summary>The host's store, for in-process operator work such as setting configuration.</summary>
-    public BackendStore Store => _store;
+    /// <summary>Operator actions on this host's store (configuration, documents, push); they wake this host's push polls at once.</summary>
+    public BackendOperator Operator { get; }
 
     /// <summary>
-    /// Opens (creating or migrating) the database in <paramref name="dataDirectory"/> and starts serving.
+    /// Opens the SQLite database in <paramref name="dataDirectory"/> (creating it when
+    /// <see cref="BackendServerOptions.CreateDatabase"/> is set, and migrating it) and starts serving.
     /// <paramref name="url"/> defaults to <see cref="DefaultUrl"/>; use port 0 for an ephemeral port.
     /// </summary>
-    public static async Task<BackendHost> StartAsync(string? url, string dataDirectory, BackendServerOptions? options = null, CancellationToken cancellationToken = default)
+    /// <exception cref="ArgumentException">An option or the address cannot work.</exception>
+    /// <exception cref="StoreOpenException">The data folder or its database cannot be used.</exception>
+    /// <exception cref="IOException">The address is taken; nothing is left running.</exception>
+    public static Task<BackendHost> StartAsync(string? url, string dataDirectory, BackendServerOptions? options = null, CancellationToken cancellationToken = default)
     {
+        ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         options ??= new BackendServerOptions();
-        var store = BackendStore.Open(dataDirectory, options);
-        var signal = new PushSignal();
-        WebApplication? app = null;
-        try
-        {
-            app = Build(url ?? DefaultUrl, store, signal, options);
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
-            var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-            return new BackendHost(app, store, signal, new Uri(address.TrimEnd('/') + "/"), Path.GetFullPath(dataDirectory));
-        }
-        catch
-        {
-            if (app is not null)
-            {
-                await app.DisposeAsync().ConfigureAwait(false);
-            }
-
-            store.Dispose();
-            throw;
-        }
+        return StartAsync(url, options, loggers => SqliteBackendStore.Open(dataDirectory, options, loggers.CreateLogger("Cratefall.Backend.Store")), ownsStore: true, cancellationToken);
     }
 
-    /// <summary>Stores a push message for one user, or for every device when <paramref name="userId"/> is null, and wakes waiting polls.</summary>
-    public long SendPush(string? userId, string sender, string body)
+    /// <summary>Serves <paramref name="store"/>; it is disposed with the host when <paramref name="ownsStore"/> is set.</summary>
+    public static Task<BackendHost> StartAsync(string? url, IBackendStore store, BackendServerOptions? options = null, bool ownsStore = true, CancellationToken cancellationToken = default)
     {
-        var id = _store.Push.Send(userId, sender, body);
-        _signal.Pulse();
-        return id;
+        ArgumentNullException.ThrowIfNull(store);
+        return StartAsync(url, options ?? new BackendServerOptions(), _ => store, ownsStore, cancellationToken);
+    }
+
+    /// <summary>Throws <see cref="ArgumentException"/> unless <paramref name="urls"/> (separated by ';') are http or https addresses Kestrel can bind.</summary>
+    public static void ValidateUrls(string urls)
+    {
+        ArgumentNullException.ThrowIfNull(urls);
+        var parts = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts.Length == 0)
+        {
+            throw new ArgumentException("No address to listen on.");
+        }
+
+        foreach (var part in parts)
+        {
+            BindingAddress address;
+            try
+            {
+                address = BindingAddress.Parse(part);
+            }
+            catch (FormatException exception)
+            {
+                throw new ArgumentException($"\"{part}\" is not an address to listen on, such as http://127.0.0.1:5080 ({exception.Message})", exception);
+            }
+
+            if (address.Scheme is not ("http" or "https") || address.IsUnixPipe || string.IsNullOrEmpty(address.Host) || address.Port is < 0 or > 65535)
+            {
+                throw new ArgumentException($"\"{part}\" is not an address to listen on, such as http://127.0.0.1:5080.");
+            }
+
+            // Kestrel binds every interface for a host it does not recognise, so a mistyped name would
+            // quietly open the server to the network.
+            if (address.Host is not ("localhost" or "*" or "+") && !System.Net.IPAddress.TryParse(address.Host.Trim('[', ']'), out _))
+            {
+                throw new ArgumentException($"\"{part}\": the host must be an IP address, localhost, or * for every interface.");
+            }
+        }
     }
 
     /// <summary>Completes when the host is shutting down (Ctrl+C in the dedicated server, or <see cref="StopAsync"/>).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
 
+    /// <summary>Stops serving; the store, when the host owns it, commits what is queued and closes.</summary>
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
@@ -100,8 +123,6 @@ public sealed class BackendHost : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
-            await _store.Database.DrainAsync().ConfigureAwait(false);
-            _store.Dispose();
         }
     }
 
@@ -109,20 +130,47 @@ public sealed class BackendHost : IAsyncDisposable
 
     /// <summary>
     /// Every answer names the database behind it, refusals included. Set when the response starts, so
-    /// the error handler's reset of a failed response cannot drop it.
+    /// the error handler's reset of a failed response cannot drop it. The store is opened by the start,
+    /// after the pipeline is built, so its id is looked up on the first request.
     /// </summary>
-    private static Func<HttpContext, RequestDelegate, Task> StampBackendId(string backendId) => (context, next) =>
+    private static Func<HttpContext, RequestDelegate, Task> StampBackendId(IServiceProvider services)
     {
-        context.Response.OnStarting(static state =>
+        string? backendId = null;
+        return (context, next) =>
         {
-            var (response, id) = ((HttpResponse, string))state;
-            response.Headers[BackendIdentity.HeaderName] = id;
-            return Task.CompletedTask;
-        }, (context.Response, backendId));
-        return next(context);
-    };
+            backendId ??= services.GetRequiredService<IBackendStore>().BackendId;
+            context.Response.OnStarting(static state =>
+            {
+                var (response, id) = ((HttpResponse, string))state;
+                response.Headers[BackendIdentity.HeaderName] = id;
+                return Task.CompletedTask;
+            }, (context.Response, backendId));
+            return next(context);
+        };
+    }
 
-    private static WebApplication Build(string url, BackendStore store, PushSignal signal, BackendServerOptions options)
+    private static async Task<BackendHost> StartAsync(string? url, BackendServerOptions options, Func<ILoggerFactory, IBackendStore> openStore, bool ownsStore, CancellationToken cancellationToken)
+    {
+        options.Validate();
+        url ??= DefaultUrl;
+        ValidateUrls(url);
+        var app = Build(url, options, openStore, ownsStore);
+        try
+        {
+            // Open the store now, so a bad data folder fails the start instead of the first request.
+            var store = app.Services.GetRequiredService<IBackendStore>();
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+            return new BackendHost(app, store, app.Services.GetRequiredService<BackendOperator>(), new Uri(address.TrimEnd('/') + "/"));
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static WebApplication Build(string url, BackendServerOptions options, Func<ILoggerFactory, IBackendStore> openStore, bool ownsStore)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(url);
@@ -141,6 +189,12 @@ public sealed class BackendHost : IAsyncDisposable
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         }
 
+        if (options.MinimumLogLevel > LogLevel.Debug)
+        {
+            // It logs an error on every unhealthy check; the store logs a failure once, when it starts.
+            builder.Logging.AddFilter("Microsoft.Extensions.Diagnostics.HealthChecks", LogLevel.None);
+        }
+
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         if (!options.HandleConsoleSignals)
@@ -148,18 +202,29 @@ public sealed class BackendHost : IAsyncDisposable
             builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         }
 
-        builder.Services.AddSingleton(store);
+        if (ownsStore)
+        {
+            // Created, and so disposed, by the container: after the server has stopped taking requests.
+            builder.Services.AddSingleton(services => openStore(services.GetRequiredService<ILoggerFactory>()));
+        }
+        else
+        {
+            builder.Services.AddSingleton(openStore(Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance));
+        }
+
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(signal);
-        builder.Services.AddSingleton(_ => new AnalyticsRateLimiter(options.AnalyticsEventsPerMinute));
-        builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database");
+        builder.Services.AddSingleton<PushSignal>();
+        builder.Services.AddSingleton(services => new BackendOperator(services.GetRequiredService<IBackendStore>(), options, services.GetRequiredService<PushSignal>()));
+        builder.Services.AddSingleton(_ => new UserWriteLimits(options.DocumentWritesPerMinute, options.AnalyticsEventsPerMinute));
+        builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             limiter.OnRejected = (context, token) =>
             {
                 context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(options.SignInWindow.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                return new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(new ErrorBody("Too many sign-ups from this address; try again later."), token));
+                return new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(
+                    new ErrorBody(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"At most {options.SignInPermitLimit} sign-ups per address every {options.SignInWindow.TotalSeconds:0} s; try again later.")), ErrorBody.Json, cancellationToken: token));
             };
             limiter.AddPolicy(AuthEndpoints.SignInRateLimitPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
                 context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
@@ -172,10 +237,11 @@ public sealed class BackendHost : IAsyncDisposable
         });
 
         var app = builder.Build();
-        app.Use(StampBackendId(store.BackendId));
+        app.Use(StampBackendId(app.Services));
+        app.UseStatusCodePages(ErrorResponse.WriteForEmptyAsync);
         app.UseMiddleware<ErrorHandlingMiddleware>();
         app.UseRateLimiter();
-        app.MapHealthChecks("/health");
+        app.MapHealthChecks("/health", new HealthCheckOptions { ResponseWriter = StoreHealthCheck.WriteResponseAsync });
         ServerEndpoints.Map(app);
         AuthEndpoints.Map(app);
         DocumentEndpoints.Map(app);

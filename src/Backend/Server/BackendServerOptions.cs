@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Reflection;
+using Cratefall.Backend.Server.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Cratefall.Backend.Server;
@@ -10,8 +12,7 @@ public sealed class BackendServerOptions
     /// The game's version; "version_android" reads as this until an operator sets it. Defaults to
     /// this build's version, which the whole solution shares.
     /// </summary>
-    public string GameVersion { get; set; } =
-        typeof(BackendServerOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
+    public string GameVersion { get; set; } = BuildVersion();
 
     /// <summary>Sign-ups allowed per client address in each <see cref="SignInWindow"/>.</summary>
     public int SignInPermitLimit { get; set; } = 20;
@@ -32,6 +33,24 @@ public sealed class BackendServerOptions
     /// <summary>Analytics events one user may store per minute; more answer 429.</summary>
     public int AnalyticsEventsPerMinute { get; set; } = 600;
 
+    /// <summary>
+    /// Document writes (merges and increments) one user may make per minute, with a burst of as many;
+    /// more answer 429 and the client sends them later. The game writes a few per match.
+    /// </summary>
+    public int DocumentWritesPerMinute { get; set; } = 120;
+
+    /// <summary>How long an applied write id is remembered, so that a retry of it applies once.</summary>
+    public TimeSpan WriteRecordRetention { get; set; } = TimeSpan.FromDays(7);
+
+    /// <summary>The newest write ids remembered per user; a client only ever retries its latest writes.</summary>
+    public int MaxWriteRecordsPerUser { get; set; } = 256;
+
+    /// <summary>
+    /// Create the database when the data folder has none. The embedded server wants this; the
+    /// dedicated server turns it off unless told, so a mistyped folder does not start an empty server.
+    /// </summary>
+    public bool CreateDatabase { get; set; } = true;
+
     /// <summary>Longest a push poll is held open waiting for a message.</summary>
     public TimeSpan MaxPushWait { get; set; } = TimeSpan.FromSeconds(30);
 
@@ -47,4 +66,58 @@ public sealed class BackendServerOptions
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    internal DocumentLimits DocumentLimits => new(MaxDocumentFields, MaxDocumentBytes, MaxDocumentsPerUser);
+
+    internal WriteRecordPolicy WriteRecords => new(WriteRecordRetention, MaxWriteRecordsPerUser);
+
+    /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
+    public void Validate()
+    {
+        AtLeast(SignInPermitLimit, 1, nameof(SignInPermitLimit));
+        Positive(SignInWindow, nameof(SignInWindow));
+        AtLeast(MaxDocumentFields, 1, nameof(MaxDocumentFields));
+        AtLeast(MaxDocumentBytes, 2, nameof(MaxDocumentBytes));
+        AtLeast(MaxDocumentsPerUser, 1, nameof(MaxDocumentsPerUser));
+        AtLeast(MaxRequestBytes, 1024, nameof(MaxRequestBytes));
+        AtLeast(AnalyticsEventsPerMinute, 1, nameof(AnalyticsEventsPerMinute));
+        AtLeast(DocumentWritesPerMinute, 1, nameof(DocumentWritesPerMinute));
+        Positive(WriteRecordRetention, nameof(WriteRecordRetention));
+        AtLeast(MaxWriteRecordsPerUser, 1, nameof(MaxWriteRecordsPerUser));
+        if (MaxPushWait < TimeSpan.Zero)
+        {
+            throw new ArgumentException($"{nameof(MaxPushWait)} may not be negative.");
+        }
+
+        if (!VersionText.IsValid(GameVersion))
+        {
+            throw new ArgumentException($"{nameof(GameVersion)} \"{GameVersion}\" is not major.minor.patch, such as 1.2.3.");
+        }
+
+        ArgumentNullException.ThrowIfNull(Time);
+    }
+
+    // A pre-release or build suffix ("1.2.0-beta+abc") is not part of the version clients compare.
+    private static string BuildVersion()
+    {
+        var text = typeof(BackendServerOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
+        var end = text.AsSpan().IndexOfAny('-', '+');
+        return end < 0 ? text : text[..end];
+    }
+
+    private static void AtLeast(long value, long minimum, string name)
+    {
+        if (value < minimum)
+        {
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"{name} must be at least {minimum}; it is {value}."));
+        }
+    }
+
+    private static void Positive(TimeSpan value, string name)
+    {
+        if (value <= TimeSpan.Zero)
+        {
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"{name} must be longer than zero; it is {value}."));
+        }
+    }
 }

@@ -15,7 +15,12 @@ internal sealed class RaylibAudioNative : IAudioNative
     {
         if (!_open)
         {
-            Raylib.InitAudioDevice();
+            NativeLog.InstallSoundErrorHandler();
+            // A missing device is reported once by the backend, not by the library's own warning.
+            using (NativeLog.Quiet())
+            {
+                Raylib.InitAudioDevice();
+            }
             _open = true;
         }
         return Raylib.IsAudioDeviceReady();
@@ -118,7 +123,8 @@ internal sealed class RaylibAudioNative : IAudioNative
         foreach (int id in _sounds.Keys.ToList()) { UnloadSound(id); }
         if (_open)
         {
-            Raylib.CloseAudioDevice();
+            // A device that never opened has nothing to close (the library would warn that it is not open).
+            if (Raylib.IsAudioDeviceReady()) { Raylib.CloseAudioDevice(); }
             _open = false;
         }
     }

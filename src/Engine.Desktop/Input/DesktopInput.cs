@@ -104,14 +104,23 @@ internal sealed class DesktopInput
         if (!Raylib.IsGamepadAvailable(Gamepad))
         {
             input.GamepadX = 0;
+            input.GamepadY = 0;
             input.GamepadSouthHeld = false;
+            input.GamepadEastHeld = false;
             return;
         }
         float x = Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX);
+        // The window library's stick y grows downwards; the engine's grows upwards like the canvas.
+        float y = -Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY);
         if (MathF.Abs(x) < StickDeadZone) { x = 0; }
+        if (MathF.Abs(y) < StickDeadZone) { y = 0; }
         if (Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceLeft)) { x = -1; }
         if (Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceRight)) { x = 1; }
+        if (Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceUp)) { y = 1; }
+        if (Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceDown)) { y = -1; }
         input.GamepadX = Math.Clamp(x, -1f, 1f);
+        input.GamepadY = Math.Clamp(y, -1f, 1f);
         input.GamepadSouthHeld = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceDown);
+        input.GamepadEastHeld = Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceRight);
     }
 }

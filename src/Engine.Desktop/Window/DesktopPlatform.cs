@@ -6,8 +6,9 @@ namespace Cratefall.Engine.Desktop;
 /// <summary>
 /// The desktop window: resizable, windowed at the size stored from last time (1280×720 at first),
 /// F11 toggles borderless full screen, 60 frames per second without vsync. Minimising pauses the game
-/// and takes its focus; restoring gives both back. The game's own resolution request is honoured as a
-/// windowed size, clamped to the monitor: the desktop never forces full screen on the player.
+/// and takes its focus; restoring gives both back. While minimised the game keeps running (a match
+/// goes on for the others in the room) but draws nothing. The game's own resolution request is honoured
+/// as a windowed size, clamped to the monitor: the desktop never forces full screen on the player.
 /// </summary>
 public sealed class DesktopPlatform : IPlatform
 {
@@ -29,6 +30,8 @@ public sealed class DesktopPlatform : IPlatform
     private bool _disposed;
     private double _drawMs;
     private double _presentMs;
+    private int _targetFrameRate = DefaultFrameRate;
+    private long _frameStart = Stopwatch.GetTimestamp();
 
     public DesktopPlatform(DesktopPlatformOptions options)
     {
@@ -44,8 +47,10 @@ public sealed class DesktopPlatform : IPlatform
         _options = options;
         WindowSettings stored = WindowSettingsStore.Load(options.DataDir);
         (int w, int h) = options.Size ?? (stored.Width, stored.Height);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        NativeLog.Install();
+        // Without "always run" the library stops its loop in a wait for window events while the window is
+        // iconified, so the game would neither play on nor see that it was minimised.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(w, h, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -74,6 +79,12 @@ public sealed class DesktopPlatform : IPlatform
 
     /// <summary>What the last frame drew and what the atlases hold.</summary>
     public RenderStats Stats => _renderer.Stats() with { DrawMilliseconds = _drawMs, PresentMilliseconds = _presentMs };
+
+    /// <summary>True while the window system has the window iconified.</summary>
+    public bool Minimised => _minimised;
+
+    /// <summary>Frames that ran without drawing because the window was minimised.</summary>
+    public long HiddenFrames { get; private set; }
 
     internal FontCache Fonts => _fonts;
 
@@ -104,12 +115,17 @@ public sealed class DesktopPlatform : IPlatform
     }
 
     /// <summary>The frame rate is honoured; vsync stays off so the frame rate alone paces the loop.</summary>
-    public void SetFramePacing(int targetFrameRate, bool vsync) =>
-        Raylib.SetTargetFPS(targetFrameRate > 0 ? targetFrameRate : 0);
+    public void SetFramePacing(int targetFrameRate, bool vsync)
+    {
+        _targetFrameRate = Math.Max(0, targetFrameRate);
+        Raylib.SetTargetFPS(_targetFrameRate);
+    }
 
     public void PollEvents(EngineHost host)
     {
+        _frameStart = Stopwatch.GetTimestamp();
         if (Raylib.WindowShouldClose()) { _closeRequested = true; }
+        // Set by the window system's iconify notification (see the "always run" flag above).
         bool minimised = Raylib.IsWindowMinimized();
         if (minimised != _minimised)
         {
@@ -123,6 +139,10 @@ public sealed class DesktopPlatform : IPlatform
 
     public void Render(EngineHost host)
     {
+        if (_minimised)
+        {
+            return;
+        }
         long start = Stopwatch.GetTimestamp();
         int w = ScreenWidth, h = ScreenHeight;
         if (!_drawing)
@@ -142,6 +162,19 @@ public sealed class DesktopPlatform : IPlatform
     public void EndFrame(EngineHost host)
     {
         long start = Stopwatch.GetTimestamp();
+        if (_minimised && !_drawing)
+        {
+            // Nothing to show: read the window's events and keep the frame rate without presenting.
+            HiddenFrames++;
+            Raylib.PollInputEvents();
+            if (_targetFrameRate > 0)
+            {
+                double left = 1.0 / _targetFrameRate - Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
+                if (left > 0) { Raylib.WaitTime(left); }
+            }
+            _presentMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            return;
+        }
         if (!_drawing)
         {
             Raylib.BeginDrawing();

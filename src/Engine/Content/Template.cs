@@ -23,6 +23,33 @@ public sealed class Template : EngineObject
 
     internal ContentDatabase Db { get; }
 
+    /// <summary>The component classes on the template's root object, in file order (unknown names are skipped).</summary>
+    public IReadOnlyList<Type> RootComponentTypes()
+    {
+        var types = new List<Type>();
+        if (Root.TryGetProperty("components", out JsonElement comps) && comps.ValueKind == JsonValueKind.Array)
+        {
+            foreach (JsonElement c in comps.EnumerateArray())
+            {
+                if (c.TryGetProperty("type", out JsonElement t) && t.ValueKind == JsonValueKind.String)
+                {
+                    try
+                    {
+                        if (Db.Types.FindComponent(t.GetString()!) is { } type)
+                        {
+                            types.Add(type);
+                        }
+                    }
+                    catch (ContentException)
+                    {
+                        // An ambiguous name fails when the template is instantiated; here it only opens nothing.
+                    }
+                }
+            }
+        }
+        return types;
+    }
+
     /// <summary>Creates the tree under <paramref name="parent"/> (or at the scene root) and activates it.</summary>
     public SceneObject Instantiate(Transform? parent = null, Vector3? position = null, Action<SceneObject>? beforeActivate = null)
     {

@@ -97,7 +97,7 @@ public abstract class Behaviour : Component
         if (!IsActiveAndEnabled && !(IsLive && Created))
         {
             Log.Warning($"Routine not started: '{Name}' is inactive.");
-            Routine dead = new(this, steps);
+            Routine dead = new(this, steps, Time.FrameCount);
             dead.Finish();
             return dead;
         }

@@ -25,8 +25,8 @@ public static class Input
 
     public static bool GetKeyUp(Key key) => S.WasReleased(key);
 
-    /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
-    public static bool BackKeyDown => S.WasPressed(Key.Escape);
+    /// <summary>The back key went down this frame: Escape, or the gamepad's east button.</summary>
+    public static bool BackKeyDown => S.WasPressed(Key.Escape) || S.GamepadEastPressed;
 
     public static Vector2 PointerPosition => S.PointerPosition;
 
@@ -36,5 +36,9 @@ public static class Input
 
     public static float GamepadX => S.GamepadX;
 
+    public static float GamepadY => S.GamepadY;
+
     public static bool GamepadSouthDown => S.GamepadSouthPressed;
+
+    public static bool GamepadEastDown => S.GamepadEastPressed;
 }

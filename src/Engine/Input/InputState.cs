@@ -33,14 +33,21 @@ public sealed class InputState
     /// <summary>Pointer position in reference-canvas units, even when no button is held.</summary>
     public Vector2 PointerPosition { get; set; }
 
-    /// <summary>Gamepad: left stick / d-pad x in -1..1, south button.</summary>
+    /// <summary>Gamepad: left stick / d-pad x in -1..1 (right positive), y in -1..1 (up positive), south and east buttons.</summary>
     public float GamepadX { get; set; }
+
+    public float GamepadY { get; set; }
 
     public bool GamepadSouthHeld { get; set; }
 
     public bool GamepadSouthPressed { get; private set; }
 
+    public bool GamepadEastHeld { get; set; }
+
+    public bool GamepadEastPressed { get; private set; }
+
     private bool _prevSouth;
+    private bool _prevEast;
 
     public bool MultiTouchEnabled { get; set; } = true;
 
@@ -120,5 +127,7 @@ public sealed class InputState
         PendingWheel = 0;
         GamepadSouthPressed = GamepadSouthHeld && !_prevSouth;
         _prevSouth = GamepadSouthHeld;
+        GamepadEastPressed = GamepadEastHeld && !_prevEast;
+        _prevEast = GamepadEastHeld;
     }
 }

@@ -12,7 +12,7 @@ internal sealed class RoutineScheduler
 
     public Routine Start(Behaviour owner, IEnumerator steps)
     {
-        var r = new Routine(owner, steps);
+        var r = new Routine(owner, steps, Time.FrameCount);
         // The first step runs at once, as the caller expects.
         Advance(r, Time.TimeSinceStartDouble);
         if (!r.IsFinished)
@@ -34,13 +34,24 @@ internal sealed class RoutineScheduler
         }
     }
 
-    /// <summary>Resumes every routine whose wait is over. Routines started now wait for the next frame.</summary>
+    /// <summary>
+    /// Resumes every routine whose wait is over. A routine started during this frame (in an update,
+    /// before its first frame, or by another routine's step) waits for the next frame, so a bare
+    /// yield always means "one frame later".
+    /// </summary>
     public void Tick(double now)
     {
         if (_added.Count > 0)
         {
-            _running.AddRange(_added);
-            _added.Clear();
+            int frame = Time.FrameCount;
+            int keep = 0;
+            for (int i = 0; i < _added.Count; i++)
+            {
+                Routine a = _added[i];
+                if (a.StartFrame < frame) { _running.Add(a); }
+                else { _added[keep++] = a; }
+            }
+            _added.RemoveRange(keep, _added.Count - keep);
         }
         int w = 0;
         int n = _running.Count;
@@ -55,11 +66,6 @@ internal sealed class RoutineScheduler
             {
                 _running[w++] = r;
             }
-        }
-        // Routines appended during this pass (by Start inside a step) are kept too.
-        for (int i = n; i < _running.Count; i++)
-        {
-            if (!_running[i].IsFinished) { _running[w++] = _running[i]; }
         }
         _running.RemoveRange(w, _running.Count - w);
     }

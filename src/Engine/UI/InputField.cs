@@ -7,7 +7,7 @@ namespace Cratefall.Engine;
 /// (any Unicode), Backspace/Delete, Left/Right/Home/End and Ctrl+V paste. Enter or a press elsewhere ends
 /// the edit: <see cref="OnEndEdit"/> (content callbacks) and <see cref="EndEdit"/> (code) run with the text.
 /// </summary>
-public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDeselectHandler, IUiOverlay
+public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler, IDeselectHandler, ISubmitHandler, IUiOverlay
 {
     private const float RepeatDelay = 0.5f;
     private const float RepeatInterval = 0.05f;
@@ -128,15 +128,18 @@ public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler
         TextLine line = lines[0];
         float x = local.X - line.TopLeft.X;
         int best = 0;
-        float bestDistance = MathF.Abs(x);
+        float bestDistance = MathF.Abs(x - CaretOffset(line.Text, 0, m));
         for (int i = TextElements.Next(line.Text, 0); i <= line.Text.Length; i = TextElements.Next(line.Text, i))
         {
-            float d = MathF.Abs(m.Measure(_textComponent.Font, line.Text[..i], _textComponent.UsedFontSize).X - x);
+            float d = MathF.Abs(CaretOffset(line.Text, i, m) - x);
             if (d < bestDistance) { best = i; bestDistance = d; }
             if (i == line.Text.Length) { break; }
         }
         return Math.Clamp(line.Start + best, 0, _text.Length);
     }
+
+    /// <summary>Enter or the south button on the focused field starts editing, as a click does.</summary>
+    public void OnSubmit(PointerEventData eventData) => Focus();
 
     public void OnSelect(PointerEventData eventData) { }
 
@@ -168,7 +171,11 @@ public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler
         if (Pressed(Key.Backspace)) { DeleteBackward(); }
         if (Pressed(Key.Delete)) { DeleteForward(); }
         HandleNavigation();
-        if (Input.GetKeyDown(Key.Enter)) { Unfocus(); }
+        if (Input.GetKeyDown(Key.Enter))
+        {
+            Unfocus();
+            UiNavigation.Current?.FieldSubmitted(SceneObject);
+        }
     }
 
     private void HandleNavigation()
@@ -274,9 +281,20 @@ public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler
                 if (l.Start <= _caret) { line = l; }
             }
             int n = Math.Clamp(_caret - line.Start, 0, line.Text.Length);
-            top = line.TopLeft + new Vector2(m.Measure(_textComponent.Font, line.Text[..n], _textComponent.UsedFontSize).X, 0);
+            top = line.TopLeft + new Vector2(CaretOffset(line.Text, n, m), 0);
         }
         return (Vector2.Transform(top, toCanvas), Vector2.Transform(top - new Vector2(0, lh), toCanvas));
+    }
+
+    /// <summary>
+    /// How far from a line's start the caret before character <paramref name="n"/> stands: after the characters
+    /// before it and in the middle of the letter spacing that follows them, never inside a character.
+    /// </summary>
+    private float CaretOffset(string line, int n, ITextMeasurer m)
+    {
+        Text label = _textComponent!;
+        float x = label.Spaced(m).Measure(label.Font, line[..n], label.UsedFontSize).X;
+        return n == 0 ? -label.LetterSpacing * 0.5f : x + label.LetterSpacing * 0.5f;
     }
 
     void IUiOverlay.DrawOverlay(UiDrawContext ctx)

@@ -156,6 +156,42 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         _prevPosition = p;
     }
 
+    /// <summary>
+    /// Moves the content the least distance that shows <paramref name="target"/> (a rectangle inside it) whole,
+    /// with <paramref name="margin"/> canvas units to spare where the content allows; the ends still hold.
+    /// </summary>
+    public void ScrollIntoView(RectTransform target, float margin = 12f)
+    {
+        if (_content is null || Viewport is not { } view || !target.IsChildOf(_content)) { return; }
+        (Matrix3x2 vm, RectF vr) = UiLayout.Resolve(view);
+        if (!Matrix3x2.Invert(vm, out Matrix3x2 inv)) { return; }
+        (Matrix3x2 tm, RectF tr) = UiLayout.Resolve(target);
+        Matrix3x2 toView = tm * inv;
+        Vector2 a = Vector2.Transform(tr.Min, toView), b = Vector2.Transform(new Vector2(tr.XMax, tr.YMax), toView);
+        Vector2 min = Vector2.Min(a, b) - new Vector2(margin), max = Vector2.Max(a, b) + new Vector2(margin);
+        Vector2 delta = Vector2.Zero;
+        if (_vertical)
+        {
+            if (max.Y > vr.YMax) { delta.Y = vr.YMax - max.Y; }
+            else if (min.Y < vr.Y) { delta.Y = vr.Y - min.Y; }
+        }
+        if (_horizontal)
+        {
+            if (min.X < vr.X) { delta.X = vr.X - min.X; }
+            else if (max.X > vr.XMax) { delta.X = vr.XMax - max.X; }
+        }
+        if (delta == Vector2.Zero) { return; }
+        // The content moves in its parent's space, which is the viewport's in every usual set-up.
+        Vector2 pos = _content.AnchoredPosition + delta;
+        if (_movementType != ScrollMovementType.Unrestricted)
+        {
+            pos += CalculateOffset(pos - _content.AnchoredPosition);
+        }
+        _velocity = Vector2.Zero;
+        SetContentPosition(pos);
+        _prevPosition = _content.AnchoredPosition;
+    }
+
     // ---- input -----------------------------------------------------------------------------
 
     public void OnBeginDrag(PointerEventData eventData)

@@ -18,6 +18,7 @@ public sealed class Text : Graphic
     private float _letterSpacing;
 
     private readonly List<TextLine> _lines = new();
+    private SpacedTextMeasurer? _spaced;
     private (string Text, RectF Rect, TextLayoutSettings Settings, ITextMeasurer? Measurer) _laidOut;
     private float _usedSize;
 
@@ -64,13 +65,26 @@ public sealed class Text : Graphic
             ITextMeasurer m = Measurer();
             float w = 0;
             string[] paragraphs = _text.Split('\n');
-            foreach (string p in paragraphs) { w = MathF.Max(w, m.Measure(Font, p, _fontSize).X); }
+            ITextMeasurer spaced = Spaced(m);
+            foreach (string p in paragraphs) { w = MathF.Max(w, spaced.Measure(Font, p, _fontSize).X); }
             return new Vector2(w, paragraphs.Length * TextLayout.LineHeight(Settings(), _fontSize, m));
         }
     }
 
+    /// <summary>The measurer with this label's letter spacing between characters (the same one when there is none).</summary>
+    internal ITextMeasurer Spaced(ITextMeasurer m)
+    {
+        if (_letterSpacing == 0f) { return m; }
+        if (_spaced is null || !ReferenceEquals(_spaced.Inner, m) || _spaced.Spacing != _letterSpacing)
+        {
+            _spaced = new SpacedTextMeasurer(m, _letterSpacing);
+        }
+        return _spaced;
+    }
+
     internal IReadOnlyList<TextLine> Layout(RectF rect, ITextMeasurer m)
     {
+        m = Spaced(m);
         TextLayoutSettings s = Settings();
         if (_laidOut.Text != _text || _laidOut.Rect != rect || _laidOut.Settings != s || !ReferenceEquals(_laidOut.Measurer, m))
         {

@@ -22,6 +22,13 @@ internal sealed class UiDrawContext
 
     public float Alpha { get; set; } = 1f;
 
+    /// <summary>The object whose keyboard focus highlight is drawn after its subtree, or null.</summary>
+    public SceneObject? Focus { get; set; }
+
+    public Color FocusColor { get; set; } = Color.White;
+
+    public Color FocusEdgeColor { get; set; } = Color.Black;
+
     public Vector2 Point(float x, float y) => Vector2.Transform(new Vector2(x, y), ToWindow);
 
     /// <summary>Window pixels per local unit, vertically (for font sizes).</summary>

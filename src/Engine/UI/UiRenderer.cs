@@ -8,6 +8,10 @@ internal static class UiRenderer
     public static void DrawCanvas(Canvas canvas, Matrix3x2 canvasToWindow, Vector2 canvasSize, UiDrawContext ctx)
     {
         ctx.Alpha = 1f;
+        UiNavigation? nav = canvas.SceneObject.World.Host.GetModule<UiNavigation>();
+        ctx.Focus = nav?.VisibleFocus;
+        ctx.FocusColor = nav?.HighlightColor ?? Color.White;
+        ctx.FocusEdgeColor = nav?.HighlightEdgeColor ?? Color.Black;
         Visit((RectTransform)canvas.Transform, canvasToWindow, new RectF(0, 0, canvasSize.X, canvasSize.Y), 1f, ctx);
     }
 
@@ -66,10 +70,42 @@ internal static class UiRenderer
             ctx.Alpha = alpha;
             overlay.DrawOverlay(ctx);
         }
+        if (ReferenceEquals(so, ctx.Focus))
+        {
+            DrawFocus(ctx, toWindow, rect, alpha);
+        }
         if (mask is not null)
         {
             ctx.List.PopClip();
         }
+    }
+
+    /// <summary>The keyboard focus: a bright ring with dark edges around the control, gently pulsing.</summary>
+    private static void DrawFocus(UiDrawContext ctx, Matrix3x2 toWindow, RectF rect, float alpha)
+    {
+        float pulse = 0.8f + 0.2f * MathF.Sin(Time.RealtimeSinceStart * MathF.PI * 2.5f);
+        Color edge = ctx.FocusEdgeColor with { A = ctx.FocusEdgeColor.A * alpha };
+        Color ring = ctx.FocusColor with { A = ctx.FocusColor.A * alpha * pulse };
+        Ring(ctx.List, toWindow, rect, -2f, 12f, edge);
+        Ring(ctx.List, toWindow, rect, 2f, 8f, ring);
+    }
+
+    /// <summary>Four strips between the rectangle grown by <paramref name="inner"/> and by <paramref name="outer"/> (local units).</summary>
+    private static void Ring(DrawList list, Matrix3x2 m, RectF r, float inner, float outer, Color color)
+    {
+        float x0 = r.X - outer, x1 = r.X - inner, x2 = r.XMax + inner, x3 = r.XMax + outer;
+        float y0 = r.Y - outer, y1 = r.Y - inner, y2 = r.YMax + inner, y3 = r.YMax + outer;
+        Strip(list, m, x0, y2, x3, y3, color);
+        Strip(list, m, x0, y0, x3, y1, color);
+        Strip(list, m, x0, y1, x1, y2, color);
+        Strip(list, m, x2, y1, x3, y2, color);
+    }
+
+    private static void Strip(DrawList list, Matrix3x2 m, float xMin, float yMin, float xMax, float yMax, Color color)
+    {
+        list.AddQuad(null, default,
+            Vector2.Transform(new Vector2(xMin, yMax), m), Vector2.Transform(new Vector2(xMax, yMax), m),
+            Vector2.Transform(new Vector2(xMax, yMin), m), Vector2.Transform(new Vector2(xMin, yMin), m), color);
     }
 
     internal static RectF WindowBounds(Matrix3x2 toWindow, RectF rect)

@@ -1,4 +1,5 @@
 using Cratefall.Engine;
+using Cratefall.Rooms.Protocol;
 
 namespace Cratefall.Game;
 
@@ -64,23 +65,46 @@ public class PvpConnect : RoomCallbacks
     public override void OnJoinRandomFailed(short returnCode, string message) =>
         Net.CreateRoom(null, new RoomOptions { MaxPlayers = maxPlayersPerRoom });
 
-    public override void OnCreateRoomFailed(short returnCode, string message) => MatchingFailed("room creation", message);
+    public override void OnCreateRoomFailed(short returnCode, string message) => MatchingFailed("room creation", returnCode, message);
 
-    public override void OnJoinRoomFailed(short returnCode, string message) => MatchingFailed("room join", message);
+    public override void OnJoinRoomFailed(short returnCode, string message) => MatchingFailed("room join", returnCode, message);
 
-    public override void OnJoinedRoom() => Net.LoadLevel(MATCH_SCENE);
-
-    public override void OnDisconnected(DisconnectCause cause)
+    public override void OnJoinedRoom()
     {
-        ShowFailure(cause.ToString());
-        Log.Warning($"Disconnected from the room service: {cause}.");
+        // A generic room service lets a creator choose any size; this game plays only in rooms of its own shape.
+        if (Net.CurrentRoom is { } room && !GameRoomRules.IsGameShape(room.MaxPlayers))
+        {
+            Net.LeaveRoom();
+            MatchingFailed("room join", (short)RoomFailureReason.InvalidOptions,
+                $"room '{room.Name}' holds {room.MaxPlayers} places; this game plays in rooms of {maxPlayersPerRoom}");
+            return;
+        }
+        Net.LoadLevel(MATCH_SCENE);
     }
 
-    // The matching popup cannot be closed by the player, so a failed request must close it here.
-    private static void MatchingFailed(string what, string message)
+    // The room session has already logged the cause once, as a warning.
+    public override void OnDisconnected(DisconnectCause cause) => ShowFailure(cause.ToString());
+
+    /// <summary>The client text that tells the player why the service refused a room, by the refusal's reason.</summary>
+    public static int Failure_TextId(short returnCode) => (RoomFailureReason)returnCode switch
     {
-        ShowFailure(message);
-        Log.Warning($"The {what} failed: {message}");
+        RoomFailureReason.InvalidRoomName => 141,
+        RoomFailureReason.RoomFull => 142,
+        RoomFailureReason.RoomClosed => 143,
+        RoomFailureReason.RoomNotFound => 144,
+        RoomFailureReason.RoomNameTaken => 145,
+        RoomFailureReason.ServerFull => 146,
+        RoomFailureReason.NotReady or RoomFailureReason.NotAllowed => 147,
+        RoomFailureReason.InvalidOptions => 148,
+        _ => 140,
+    };
+
+    // The matching popup cannot be closed by the player, so a failed request must close it here. The player
+    // reads the reason in the game's language; the service's own wording goes to the log.
+    private static void MatchingFailed(string what, short returnCode, string message)
+    {
+        Log.Warning($"The {what} failed: {(RoomFailureReason)returnCode} ({message})");
+        ShowFailure(ClientData.Get().Get_Text(Failure_TextId(returnCode)) ?? message);
     }
 
     private static void ShowFailure(string text)

@@ -42,6 +42,16 @@ public partial class InGameManager : RoomCallbacks
     /// <summary>Parent of every falling block.</summary>
     public Transform? _trBlock;
 
+    // A friend room that holds only its creator waits for the friend before anything falls or walks.
+    private bool _waitForFriend;
+
+    /// <summary>
+    /// True while the match waits for a friend: the local participant is alone in a friend room it entered
+    /// first. Nothing spawns, the avatar stays protected and no time is counted; the match starts as usual
+    /// when a second participant arrives.
+    /// </summary>
+    public static bool Is_Waiting() => instance != null && instance._waitForFriend;
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -54,6 +64,7 @@ public partial class InGameManager : RoomCallbacks
         Scene_Manager._sceneType = Scene_Type.InGame;
         instance = this;
         Global.Initialize();
+        _waitForFriend = Global._gameType == Game_Type.Friend && Net.PlayerCount < 2;
         _masterChanged.Clear();
         AdManager? ads = AdManager.instance;
         if (ads != null)
@@ -80,23 +91,35 @@ public partial class InGameManager : RoomCallbacks
             Leave(LeaveType.UnExpectably);
             yield break;
         }
-        var taken = new List<int>();
-        foreach (Participant other in Net.PlayerListOthers)
+        if (!GameRoomRules.IsGameShape(room.MaxPlayers))
         {
-            if (other.CustomProperties.TryGetValue(Constant.KEY_INDEX, out int index))
+            // Not a room of this game (a generic server lets a creator choose any size): do not play in it.
+            Log.Warning($"Room '{room.Name}' holds {room.MaxPlayers} places, not this game's; leaving it.");
+            Leave(LeaveType.UnExpectably);
+            yield break;
+        }
+        // Two participants choosing at the same moment can take one slot; the later joiner chooses again.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            int slot = Choose_Slot(PlayerProps.SlotCount(room.MaxPlayers), TakenByOthers());
+            local.SetCustomProperties(new Dictionary<string, int>
             {
-                taken.Add(index);
+                [Constant.KEY_INDEX] = slot,
+                [Constant.KEY_SKIN] = (int)Player._skinType,
+            });
+
+            // Spawn only once the service has confirmed the slot, so the avatar reads its own colour.
+            yield return new WaitUntil(() => !Net.InRoom || (local.CustomProperties.TryGetValue(Constant.KEY_INDEX, out int i) && i == slot));
+            if (!Net.InRoom || PlayerProps.SlotOf(local) == slot)
+            {
+                break;
             }
         }
-        int slot = Choose_Slot(room.MaxPlayers, taken);
-        local.SetCustomProperties(new Dictionary<string, int>
+        if (Net.IsConnected && !Net.InRoom)
         {
-            [Constant.KEY_INDEX] = slot,
-            [Constant.KEY_SKIN] = (int)Player._skinType,
-        });
-
-        // Spawn only once the service has confirmed the slot, so the avatar reads its own colour.
-        yield return new WaitUntil(() => local.CustomProperties.ContainsKey(Constant.KEY_INDEX));
+            // The room was lost meanwhile; its own callback takes the player back.
+            yield break;
+        }
 
         if (Net.IsConnected)
         {
@@ -108,9 +131,23 @@ public partial class InGameManager : RoomCallbacks
         }
     }
 
+    private static List<int> TakenByOthers()
+    {
+        var taken = new List<int>();
+        foreach (Participant other in Net.PlayerListOthers)
+        {
+            if (other.CustomProperties.TryGetValue(Constant.KEY_INDEX, out int index))
+            {
+                taken.Add(index);
+            }
+        }
+        return taken;
+    }
+
     /// <summary>
     /// A slot from 0 to <paramref name="maxPlayers"/> − 1 drawn uniformly from those the others do not
-    /// hold; each value the others hold removes one candidate. Nothing resolves two simultaneous choices.
+    /// hold; each value the others hold removes one candidate (values outside the range remove none). When
+    /// the others hold every slot, any slot is drawn.
     /// </summary>
     public static int Choose_Slot(int maxPlayers, IEnumerable<int> takenByOthers)
     {
@@ -122,6 +159,10 @@ public partial class InGameManager : RoomCallbacks
         foreach (int index in takenByOthers)
         {
             candidates.Remove(index);
+        }
+        if (candidates.Count == 0)
+        {
+            return MatchRandom.Range(0, maxPlayers);
         }
         return candidates[MatchRandom.Range(0, candidates.Count)];
     }
@@ -182,7 +223,23 @@ public partial class InGameManager : RoomCallbacks
         }
     }
 
-    public override void OnPlayerEnteredRoom(Participant p) => D.Log("Entered " + p.ActorNumber, D.Color.green);
+    public override void OnPlayerEnteredRoom(Participant p)
+    {
+        D.Log("Entered " + p.ActorNumber, D.Color.green);
+        Check_Friend();
+    }
+
+    // Polled as well: a friend who arrived while this scene was loading is already in the room.
+    protected override void OnUpdate() => Check_Friend();
+
+    private void Check_Friend()
+    {
+        if (_waitForFriend && Net.PlayerCount >= 2)
+        {
+            _waitForFriend = false;
+            Log.Debug("A friend arrived: the match starts.");
+        }
+    }
 
     public override void OnPlayerLeftRoom(Participant p) => D.Log("Left " + p.ActorNumber, D.Color.green);
 

@@ -101,22 +101,23 @@ public partial class Player : WorldUnit
     protected override void OnStart()
     {
         IReadOnlyDictionary<string, int> props = OwnerProperties();
-        // The owner publishes both before spawning; a copy without an owner keeps the template's look.
-        if (props.TryGetValue(Constant.KEY_INDEX, out int idx))
+        // The owner publishes both before spawning; a copy without an owner, or with a slot out of range or
+        // already held, keeps the template's look.
+        int idx = _pv != null && _pv.Owner != null ? PlayerProps.SlotOf(_pv.Owner) : -1;
+        if (idx >= 0)
         {
             Set_Idx(idx);
         }
-        if (props.TryGetValue(Constant.KEY_SKIN, out int skin))
+        if (props.ContainsKey(Constant.KEY_SKIN))
         {
-            Set_Skin((Skin_Type)skin);
+            Set_Skin(PlayerProps.SkinOf(props));
         }
         if (Is_Mine())
         {
-            StartRoutine(SurviveTime());
             Set_Overwhelming(true);
-            StartRoutine(Overwhelming());
+            StartRoutine(Begin_Match());
         }
-        else if (!props.TryGetValue(Constant.KEY_OVERWHELMING, out int left))
+        else if (PlayerProps.ProtectionOf(props) is var left && left < 0)
         {
             Set_Overwhelming(true);
         }
@@ -232,6 +233,11 @@ public partial class Player : WorldUnit
     [Remote]
     public void Play_Animation(State state, bool force)
     {
+        if (state < State.Idle || state >= State.Max)
+        {
+            D.Log("Play_Animation: no animation for state " + (int)state, D.Color.red);
+            return;
+        }
         if (_state == State.Death)
         {
             return;
@@ -274,6 +280,11 @@ public partial class Player : WorldUnit
     [Remote]
     public void Set_Text(int second)
     {
+        if (second < 0 || second > PlayerProps.MAX_PROTECTION)
+        {
+            D.Log("Set_Text: countdown value out of range " + second, D.Color.red);
+            return;
+        }
         _second = second;
         if (_tMaster != null)
         {
@@ -325,6 +336,17 @@ public partial class Player : WorldUnit
         {
             _stateChanged[i](State.Death);
         }
+    }
+
+    // Alone in a friend room the avatar waits, protected, with no countdown and no time counted.
+    private IEnumerator Begin_Match()
+    {
+        while (InGameManager.Is_Waiting())
+        {
+            yield return null;
+        }
+        StartRoutine(SurviveTime());
+        StartRoutine(Overwhelming());
     }
 
     private IEnumerator SurviveTime()

@@ -17,6 +17,17 @@ public partial class PlayerCamera : BaseComponent
     public Vector3 _vInitPosition;
     public Vector3 _diff;
 
+    /// <summary>
+    /// Scene setting: the limit markers stand at the view's own edges for any window shape (and follow a
+    /// resize), and the followed avatar never leaves the view. Off, the markers stay where the scene put them.
+    /// </summary>
+    public bool _fitToView;
+
+    /// <summary>The followed avatar stays at least this far inside the view's side edges.</summary>
+    public const float VIEW_MARGIN = 1.5f;
+
+    private float _fittedHalfWidth = -1f;
+
     public Transform? TrTrPlayer
     {
         get
@@ -41,6 +52,11 @@ public partial class PlayerCamera : BaseComponent
 
     protected override void OnStart()
     {
+        if (_fitToView)
+        {
+            Fit_Limits();
+            return;
+        }
         _EndPoints[0] = Ground.instance!.Get_End(Dir.Left).Position.X - _trLimit[0].Position.X;
         _EndPoints[1] = Ground.instance.Get_End(Dir.Right).Position.X - _trLimit[1].Position.X;
         // An arena no wider than the view: the camera stays where the scene put it.
@@ -50,8 +66,30 @@ public partial class PlayerCamera : BaseComponent
         }
     }
 
+    /// <summary>
+    /// Puts the markers at the view's edges and takes the range from them: the camera's centre may go as far
+    /// as keeps the view inside the arena's ends. Does nothing while the view's width is unchanged.
+    /// </summary>
+    private void Fit_Limits()
+    {
+        float half = _cam!.ViewSize.X / 2f;
+        if (half == _fittedHalfWidth)
+        {
+            return;
+        }
+        _fittedHalfWidth = half;
+        _trLimit[0].LocalPosition = new Vector3(-half, _trLimit[0].LocalPosition.Y, _trLimit[0].LocalPosition.Z);
+        _trLimit[1].LocalPosition = new Vector3(half, _trLimit[1].LocalPosition.Y, _trLimit[1].LocalPosition.Z);
+        _EndPoints[0] = Ground.instance!.Get_End(Dir.Left).Position.X + half;
+        _EndPoints[1] = Ground.instance.Get_End(Dir.Right).Position.X - half;
+    }
+
     protected override void OnFixedUpdate()
     {
+        if (_fitToView)
+        {
+            Fit_Limits();
+        }
         Transform? target = TrTrPlayer;
         if (target != null)
         {
@@ -76,14 +114,28 @@ public partial class PlayerCamera : BaseComponent
             x = p.X;
             y = p.Y;
         }
-        // Not Math.Clamp: it throws on an inverted range, and a follow step must never throw.
-        if (x < _EndPoints[0])
+        if (_fitToView)
         {
-            x = _EndPoints[0];
+            // However the smoothing lags, the avatar stays on screen (a narrow window has little room).
+            float reach = MathF.Max(0f, _fittedHalfWidth - VIEW_MARGIN);
+            x = MathF.Min(MathF.Max(x, p.X - reach), p.X + reach);
         }
-        if (x > _EndPoints[1])
+        if (_fitToView && _EndPoints[0] > _EndPoints[1])
         {
-            x = _EndPoints[1];
+            // A view wider than the arena: the whole arena is in sight from its middle.
+            x = (_EndPoints[0] + _EndPoints[1]) / 2f;
+        }
+        else
+        {
+            // Not Math.Clamp: it throws on an inverted range, and a follow step must never throw.
+            if (x < _EndPoints[0])
+            {
+                x = _EndPoints[0];
+            }
+            if (x > _EndPoints[1])
+            {
+                x = _EndPoints[1];
+            }
         }
         y = MathF.Min(_topLimit, y);
         _Tr.Position = new Vector3(x, y, _vInitPosition.Z);

@@ -1,4 +1,5 @@
 using Cratefall.Backend.Server;
+using Cratefall.Backend.Server.Storage;
 using Cratefall.Engine;
 using Cratefall.Rooms.Server;
 using Microsoft.Extensions.Logging;
@@ -58,7 +59,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         string where = $"{ServiceEndpoints.DefaultRoomsHost}:{ServiceEndpoints.DefaultRoomsPort}";
         if (!UdpPortTaken(ServiceEndpoints.DefaultRoomsPort))
         {
-            var server = new RoomServer(new RoomServerOptions(), loggers.CreateLogger("Rooms"));
+            var server = new RoomServer(new RoomServerOptions { Rules = GameRoomRules.Load() }, loggers.CreateLogger("Rooms"));
             try
             {
                 server.Start(ServiceEndpoints.DefaultRoomsPort, ServiceEndpoints.DefaultRoomsHost);
@@ -85,9 +86,23 @@ public sealed class EmbeddedServices : IAsyncDisposable
             Exception? failure;
             try
             {
-                _backend = await BackendHost.StartAsync(ServiceEndpoints.DefaultBackendUrl.TrimEnd('/'), folder,
-                    new BackendServerOptions { GameVersion = version }).ConfigureAwait(false);
+                // The game's own data folder: its database is created on the first run.
+                var options = new BackendServerOptions { CreateDatabase = true };
+                if (VersionText.IsValid(version))
+                {
+                    options.GameVersion = version;
+                }
+                _backend = await BackendHost.StartAsync(ServiceEndpoints.DefaultBackendUrl.TrimEnd('/'), folder, options).ConfigureAwait(false);
                 Log.Info($"Backend started on {_backend.BaseAddress}.");
+                return;
+            }
+            catch (StoreOpenException e)
+            {
+                // A database that cannot be opened here (read-only folder, newer build, not a database) is
+                // not replaced by one that vanishes at quit, which would cost every player who joined it
+                // their progress: host none. The game goes on with whatever backend answers; the player
+                // hears about the data folder.
+                Log.Error($"The embedded backend cannot start: {e.Message}");
                 return;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException)
@@ -97,8 +112,6 @@ public sealed class EmbeddedServices : IAsyncDisposable
             // An IOException with the port now served: taken between the probe and the bind by another instance.
             if (failure is not IOException || !await TcpPortServedAsync(address.Port).ConfigureAwait(false))
             {
-                // A database that vanishes at quit would cost every player who joined it their progress: host none.
-                // The game goes on with whatever backend answers; the player hears about the data folder.
                 Log.Warning($"The embedded backend cannot keep its database in '{folder}' ({failure.Message}); it is not started.");
                 return;
             }

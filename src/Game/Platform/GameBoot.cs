@@ -41,6 +41,11 @@ public static class GameBoot
     {
         using ILoggerFactory loggers = CreateLoggerFactory(o.LogLevel);
         Log.Logger = loggers.CreateLogger("Cratefall");
+        if (o.DataDir.Length == 0)
+        {
+            Console.Error.WriteLine("This account has no home folder for the game's data; give one with --data-dir DIR.");
+            return 1;
+        }
         try
         {
             Directory.CreateDirectory(o.DataDir);

@@ -18,11 +18,6 @@ public sealed record GameOptions
     public string? AutoMatch { get; init; }
     public string FirstScene { get; init; } = "TeamLogo";
 
-    public static string DefaultDataDir()
-    {
-        string baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg
-            ? xdg
-            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        return Path.Combine(baseDir, "Cratefall");
-    }
+    /// <summary>The platform's per-user folder (see <see cref="DataFolder"/>), or "" when the account has none.</summary>
+    public static string DefaultDataDir() => DataFolder.Default() ?? "";
 }

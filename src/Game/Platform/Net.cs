@@ -100,9 +100,10 @@ public static class Net
         try
         {
             byte[] payload = SpawnData.Encode(data);
+            IReadOnlyList<string> open = NetworkView.OpenMethodsOf(templatePath);
             return roomObject
-                ? c.SpawnRoomObject(templatePath, position, Quaternion.Identity, Vector3.One, payload)
-                : c.Spawn(templatePath, position, Quaternion.Identity, Vector3.One, payload);
+                ? c.SpawnRoomObject(templatePath, position, Quaternion.Identity, Vector3.One, payload, openMethods: open)
+                : c.Spawn(templatePath, position, Quaternion.Identity, Vector3.One, payload, openMethods: open);
         }
         catch (ArgumentException e)
         {

@@ -133,6 +133,7 @@ internal sealed class NetSession : IRoomCallbacks
         _roomName = null;
         _roomCount = 0;
         SceneLoader.SceneLoaded -= OnSceneLoaded;
+        NetworkView.ResetDrops();
         GameVersion = App.Version;
         SendRate = 60;
         SerializationRate = 60;
@@ -275,7 +276,16 @@ internal sealed class NetSession : IRoomCallbacks
 
     void IRoomCallbacks.OnDisconnected(RoomsCause cause, string message)
     {
-        Log.Info($"Disconnected from the room service: {cause} ({message}).");
+        // The one line of a lost connection: a warning unless this client asked for it.
+        string line = $"Disconnected from the room service: {cause} ({message}).";
+        if (cause == RoomsCause.ClientRequested)
+        {
+            Log.Info(line);
+        }
+        else
+        {
+            Log.Warning(line);
+        }
         DisconnectCause c = Enum.TryParse(cause.ToString(), out DisconnectCause mapped) ? mapped : DisconnectCause.None;
         Each(t => t.OnDisconnected(c), "disconnected");
     }
@@ -419,8 +429,13 @@ internal sealed class NetSession : IRoomCallbacks
         FindView(viewId)?.ReceiveState(state);
     }
 
-    void IRoomCallbacks.OnRpcReceived(NetworkObject obj, int viewId, RoomsParticipant? sender, string method, object?[] args) =>
-        WhenSceneReady(() => FindView(viewId)?.ReceiveRpc(method, args));
+    void IRoomCallbacks.OnRpcReceived(NetworkObject obj, int viewId, RoomsParticipant? sender, string method, object?[] args)
+    {
+        // Who controlled the object when the call arrived decides, not who controls it once a held call is run.
+        int from = sender?.ActorNumber ?? 0;
+        int controller = obj.ControllerActor;
+        WhenSceneReady(() => FindView(viewId)?.ReceiveRpc(from, controller, method, args));
+    }
 
     private static void Spawn(NetworkObject obj)
     {

@@ -14,6 +14,11 @@ public sealed class NetworkView : Behaviour
     private const float InterpolationDelay = 0.1f;
     private const int StateBytes = 16;
     private static readonly Dictionary<(Type, string, int), MethodInfo[]> RemoteMethods = new();
+    private static readonly Dictionary<string, string[]> OpenMethods = new(StringComparer.Ordinal);
+    private static DropLog Drops = new();
+
+    /// <summary>A new application run starts with no dropped calls counted.</summary>
+    internal static void ResetDrops() => Drops = new DropLog();
 
     private readonly StateSample[] _samples = new StateSample[16];
     private readonly byte[] _sendBuffer = new byte[StateBytes];
@@ -188,9 +193,15 @@ public sealed class NetworkView : Behaviour
         _lastSentScaleX = float.NaN;
     }
 
-    internal void ReceiveRpc(string method, object?[] args)
+    /// <summary>
+    /// Runs a remote call from participant <paramref name="sender"/>. Only the object's controller at the time the
+    /// call arrived (<paramref name="controller"/>) may call its remote methods, others only those open to any
+    /// sender; arguments must fit the method (an enum value it does not define is refused). Whatever is refused
+    /// is dropped with one rate-limited debug line, never thrown.
+    /// </summary>
+    internal void ReceiveRpc(int sender, int controller, string method, object?[] args)
     {
-        bool found = false;
+        bool matched = false;
         foreach (Component c in SceneObject.Components.ToArray())
         {
             if (c is not Behaviour b || c.IsDestroyed)
@@ -204,22 +215,65 @@ public sealed class NetworkView : Behaviour
                 {
                     continue;
                 }
-                found = true;
+                matched = true;
+                if (sender != controller && m.GetCustomAttribute<RemoteAttribute>(inherit: true) is not { AnySender: true })
+                {
+                    Drops.Dropped($"sender:{method}", $"Remote call {method} on '{Name}' from #{sender}, who does not control it (#{controller}); dropped.");
+                    break;
+                }
                 try
                 {
                     m.Invoke(b, converted);
                 }
                 catch (TargetInvocationException e)
                 {
-                    Log.Exception(e.InnerException ?? e, $"remote call {method} on '{Name}'");
+                    Drops.Dropped($"failed:{method}", $"Remote call {method} on '{Name}' failed: {(e.InnerException ?? e).Message}");
                 }
                 break;
             }
         }
-        if (!found)
+        if (!matched)
         {
-            Log.Warning($"Remote call {method}({args.Length} arguments) has no matching remote method on '{Name}'; ignored.");
+            Drops.Dropped($"unmatched:{method}", $"Remote call {method}({args.Length} arguments) matches no remote method of '{Name}' or its arguments; dropped.");
         }
+    }
+
+    /// <summary>The remote methods of a template's root behaviours that any participant may call (sent with its spawn).</summary>
+    internal static IReadOnlyList<string> OpenMethodsOf(string templatePath)
+    {
+        if (OpenMethods.TryGetValue(templatePath, out string[]? open))
+        {
+            return open;
+        }
+        var names = new List<string>();
+        Template? template = null;
+        try
+        {
+            template = Resources.Load<Template>(templatePath);
+        }
+        catch (ContentException)
+        {
+            // A template that does not load is reported where it is instantiated; it opens nothing.
+        }
+        if (template is not null)
+        {
+            foreach (Type t in template.RootComponentTypes())
+            {
+                for (Type? k = t; k is not null && k != typeof(Behaviour); k = k.BaseType)
+                {
+                    foreach (MethodInfo m in k.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    {
+                        if (m.GetCustomAttribute<RemoteAttribute>(inherit: true) is { AnySender: true } && !names.Contains(m.Name))
+                        {
+                            names.Add(m.Name);
+                        }
+                    }
+                }
+            }
+        }
+        open = names.ToArray();
+        OpenMethods[templatePath] = open;
+        return open;
     }
 
     /// <summary>The methods marked remote of that name and argument count, the base classes' private ones included.</summary>
@@ -256,6 +310,11 @@ public sealed class NetworkView : Behaviour
             object? a = args[i];
             if (pt.IsEnum && a is int n)
             {
+                // An enum value the receiver does not know never reaches the method.
+                if (!Enum.IsDefined(pt, Enum.ToObject(pt, n)))
+                {
+                    return null;
+                }
                 result[i] = Enum.ToObject(pt, n);
             }
             else if (a is null ? !pt.IsValueType : pt.IsInstanceOfType(a))

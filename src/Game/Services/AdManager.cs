@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cratefall.Ads;
 using Cratefall.Engine;
 
@@ -11,6 +12,9 @@ namespace Cratefall.Game;
 public partial class AdManager : Singleton_Awake<AdManager>
 {
     public const string OVERLAY_PATH = "Prefab/AdOverlay";
+
+    /// <summary>Remote configuration: at most one interstitial per this many seconds; absent, the ad settings decide.</summary>
+    public const string INTERSTITIAL_CAP_KEY = "interstitial_cap_seconds";
 
     public bool _testMode;
     public AdBanner? bannerView;
@@ -130,12 +134,27 @@ public partial class AdManager : Singleton_Awake<AdManager>
         ad.Load(new AdRequest());
     }
 
+    /// <summary>Shows the loaded interstitial; the ad service leaves it unfilled while its frequency cap holds.</summary>
     public void Show_Interstitial()
     {
+        // The remote value may arrive or change at any time during the run; it is read when it matters.
+        AdService.InterstitialMinInterval = Interstitial_Cap();
         if (interstitial != null && interstitial.IsLoaded())
         {
             interstitial.Show();
         }
+    }
+
+    /// <summary>The frequency cap: the remote configuration's value when it holds a valid one, else the ad settings'.</summary>
+    public TimeSpan Interstitial_Cap()
+    {
+        string remote = BackendManager.Get_Remote(INTERSTITIAL_CAP_KEY);
+        if (double.TryParse(remote, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
+            && double.IsFinite(seconds) && seconds >= 0 && seconds <= TimeSpan.FromDays(1).TotalSeconds)
+        {
+            return TimeSpan.FromSeconds(seconds);
+        }
+        return TimeSpan.FromSeconds(Math.Max(0f, _settings.interstitialCapSeconds));
     }
 
     public void CreateAndLoadRewardedAd()

@@ -76,6 +76,7 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
                 // The gate waits for the backend anyway (the version check needs it); a player that stood in
                 // offline could belong to another database than the one that answers later.
                 OfflineSignIn = false,
+                AnalyticsFlushInterval = TimeSpan.FromSeconds(Math.Max(0.05f, _settings.analyticsFlushSeconds)),
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -24,6 +24,8 @@ internal sealed class ClientTransport : INetEventListener, IPacketSink
             PingInterval = Math.Clamp(settings.DisconnectTimeoutMs / 4, 50, 1000),
             ChannelsCount = 1,
             MtuDiscovery = true,
+            // The server never sends a packet longer than the protocol's; a longer reassembly is dropped unbuffered.
+            MaxFragmentsCount = Server.FragmentGuard.FragmentsFor(ProtocolLimits.MaxPacketBytes),
         };
         Reliable = new PacketBatch(this, reliable: true, 500);
         Unreliable = new PacketBatch(this, reliable: false, 500);

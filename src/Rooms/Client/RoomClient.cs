@@ -362,24 +362,42 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>
     /// Networked spawn owned by the local participant. Returns a request id (also found in
     /// <see cref="NetworkObject.RequestId"/> when <see cref="IRoomCallbacks.OnObjectSpawned"/> reports it on every
-    /// participant, this one included), or 0 when not in a room.
+    /// participant, this one included), or 0 when not in a room. Remote calls to the object come only from its
+    /// controller, except those to the methods named in <paramref name="openMethods"/>, which any participant may send.
     /// </summary>
-    public int Spawn(string templatePath, Vector3 position, Quaternion rotation, Vector3 scale, ReadOnlySpan<byte> data = default, int viewCount = 1) =>
-        SendSpawn(false, templatePath, position, rotation, scale, data, viewCount);
+    public int Spawn(string templatePath, Vector3 position, Quaternion rotation, Vector3 scale, ReadOnlySpan<byte> data = default, int viewCount = 1,
+        IReadOnlyList<string>? openMethods = null) =>
+        SendSpawn(false, templatePath, position, rotation, scale, data, viewCount, openMethods);
 
     /// <summary>Room-object spawn: owned by the room and controlled by the master client; only the master may call it.</summary>
-    public int SpawnRoomObject(string templatePath, Vector3 position, Quaternion rotation, Vector3 scale, ReadOnlySpan<byte> data = default, int viewCount = 1)
+    public int SpawnRoomObject(string templatePath, Vector3 position, Quaternion rotation, Vector3 scale, ReadOnlySpan<byte> data = default, int viewCount = 1,
+        IReadOnlyList<string>? openMethods = null)
     {
         if (InRoom && !IsMasterClient)
         {
             LogNotReady(nameof(SpawnRoomObject) + " (not master)", State);
             return 0;
         }
-        return SendSpawn(true, templatePath, position, rotation, scale, data, viewCount);
+        return SendSpawn(true, templatePath, position, rotation, scale, data, viewCount, openMethods);
     }
 
-    private int SendSpawn(bool roomObject, string templatePath, Vector3 position, Quaternion rotation, Vector3 scale, ReadOnlySpan<byte> data, int viewCount)
+    private int SendSpawn(bool roomObject, string templatePath, Vector3 position, Quaternion rotation, Vector3 scale, ReadOnlySpan<byte> data, int viewCount,
+        IReadOnlyList<string>? openMethods)
     {
+        openMethods ??= [];
+        if (openMethods.Count > ProtocolLimits.MaxOpenMethods)
+        {
+            throw new ArgumentException($"at most {ProtocolLimits.MaxOpenMethods} open methods", nameof(openMethods));
+        }
+        int openBytes = 1;
+        foreach (var m in openMethods)
+        {
+            if (m is null || !NameRules.IsValidMethodName(m))
+            {
+                throw new ArgumentException("method names are 1 to 64 letters, digits or underscores", nameof(openMethods));
+            }
+            openBytes += 1 + m.Length;
+        }
         ArgumentNullException.ThrowIfNull(templatePath);
         if (!NameRules.IsValidTemplatePath(templatePath))
         {
@@ -399,7 +417,7 @@ public sealed partial class RoomClient : IDisposable
         }
         int requestId = _nextRequestId++;
         var b = _transport!.Reliable;
-        var w = b.Begin(MessageType.Spawn, 4 + 1 + 1 + 1 + templatePath.Length + WireSizes.Transform + 2 + data.Length);
+        var w = b.Begin(MessageType.Spawn, 4 + 1 + 1 + 1 + templatePath.Length + WireSizes.Transform + 2 + data.Length + openBytes);
         w.WriteInt32(requestId);
         w.WriteBool(roomObject);
         w.WriteByte((byte)viewCount);
@@ -408,6 +426,11 @@ public sealed partial class RoomClient : IDisposable
         w.WriteQuaternion(rotation);
         w.WriteVector3(scale);
         w.WriteBlob16(data);
+        w.WriteByte((byte)openMethods.Count);
+        foreach (var m in openMethods)
+        {
+            w.WriteString(m);
+        }
         b.End(w.Position);
         return requestId;
     }

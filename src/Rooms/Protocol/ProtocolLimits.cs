@@ -18,6 +18,8 @@ public static class ProtocolLimits
     public const int MaxStateBytes = 255;
     public const int MaxMethodNameBytes = 64;
     public const int MaxRpcArgs = 8;
+    /// <summary>Remote methods a spawned object may open to every participant.</summary>
+    public const int MaxOpenMethods = 8;
     public const int MaxRpcStringBytes = 200;
     public const int MaxRpcArgBytes = 512;
     public const int MaxReasonBytes = 200;

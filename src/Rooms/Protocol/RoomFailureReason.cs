@@ -20,4 +20,6 @@ public enum RoomFailureReason : byte
     TooManyObjects = 12,
     /// <summary>Raised by the client itself: it was not in a state to send the request.</summary>
     NotReady = 13,
+    /// <summary>The request came too soon after others, or the sender's address holds its share already.</summary>
+    RateLimited = 14,
 }

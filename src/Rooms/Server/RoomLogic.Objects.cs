@@ -11,7 +11,11 @@ internal sealed partial class RoomLogic
         r.ExpectEnd();
         if (target != s.ActorNumber)
         {
-            IgnoreOnce(s, IgnoreKind.ForeignProperties, "property clear for another participant");
+            Ignore(s, "property clear for another participant");
+            return;
+        }
+        if (!PropertyUpdateAllowed(s, NowMs))
+        {
             return;
         }
         s.Properties.Clear();
@@ -31,6 +35,7 @@ internal sealed partial class RoomLogic
         var rotation = r.ReadQuaternion();
         var scale = r.ReadVector3();
         var data = r.ReadBlob16(ProtocolLimits.MaxSpawnDataBytes);
+        var open = ReadOpenMethods(ref r);
         r.ExpectEnd();
         if (viewCount is < 1 or > ProtocolLimits.MaxViewsPerObject)
         {
@@ -45,13 +50,43 @@ internal sealed partial class RoomLogic
             _out.Failed(s, RoomOperation.Spawn, RoomFailureReason.NotMaster, "only the master client spawns room objects", requestId);
             return;
         }
-        if (room.Objects.Count >= ProtocolLimits.MaxObjectsPerRoom || room.NextViewId > int.MaxValue - ProtocolLimits.MaxViewsPerObject)
+        long now = NowMs;
+        string? refused = null;
+        if (!s.Spawns.TryTake(now, _rules.SpawnsPerSecond, _rules.SpawnBurst))
         {
+            refused = $"more than {_rules.SpawnsPerSecond} spawns per second";
+            _out.Failed(s, RoomOperation.Spawn, RoomFailureReason.RateLimited, "too many spawns; slow down", requestId);
+        }
+        else if (roomObject ? room.RoomObjectCount >= _rules.MaxRoomObjects : s.ObjectsOwned >= _rules.MaxObjectsPerParticipant)
+        {
+            refused = roomObject ? $"room objects beyond {_rules.MaxRoomObjects}" : $"objects beyond {_rules.MaxObjectsPerParticipant} owned";
+            _out.Failed(s, RoomOperation.Spawn, RoomFailureReason.TooManyObjects,
+                roomObject ? "the room holds its maximum number of room objects" : "this participant owns its maximum number of objects", requestId);
+        }
+        else if (room.Objects.Count >= ProtocolLimits.MaxObjectsPerRoom || room.NextViewId > int.MaxValue - ProtocolLimits.MaxViewsPerObject)
+        {
+            refused = "a full room";
             _out.Failed(s, RoomOperation.Spawn, RoomFailureReason.TooManyObjects, "the room holds its maximum number of objects", requestId);
+        }
+        if (refused != null)
+        {
+            _faults.Report(FaultKind.RefusedSpawn, s.Address.Address, $"connection {s.Id} (actor {s.ActorNumber}): {refused}", now);
             return;
         }
         var obj = new ServerObject(room.NextViewId, viewCount, roomObject ? 0 : s.ActorNumber, s.ActorNumber, requestId,
-            path.ToArray(), position, rotation, scale, data.ToArray());
+            path.ToArray(), position, rotation, scale, data.ToArray(), open);
+        if (roomObject)
+        {
+            room.RoomObjectCount++;
+        }
+        else
+        {
+            s.ObjectsOwned++;
+            if (s.FirstSpawnAtMs < 0)
+            {
+                s.FirstSpawnAtMs = now;
+            }
+        }
         room.NextViewId += viewCount;
         room.Objects.Add(obj);
         for (int v = 0; v < viewCount; v++)
@@ -75,7 +110,7 @@ internal sealed partial class RoomLogic
         }
         if (room.ControllerOf(obj) != s.ActorNumber)
         {
-            IgnoreOnce(s, IgnoreKind.ForeignDestroy, "destroy of an object the sender does not control");
+            Ignore(s, "destroy of an object the sender does not control");
             return;
         }
         RemoveObject(room, obj, room.Objects.IndexOf(obj));
@@ -102,7 +137,7 @@ internal sealed partial class RoomLogic
         }
         if (room.ControllerOf(obj) != s.ActorNumber)
         {
-            IgnoreOnce(s, IgnoreKind.ForeignState, "state for a view the sender does not control");
+            Ignore(s, "state for a view the sender does not control");
             return;
         }
         obj.StoreState(viewId, payload);
@@ -128,9 +163,22 @@ internal sealed partial class RoomLogic
         RpcArgCodec.ValidateArgs(ref r);
         int end = r.Position;
         r.ExpectEnd();
-        if (!room.ObjectsByView.ContainsKey(viewId))
+        if (!room.ObjectsByView.TryGetValue(viewId, out var obj))
         {
-            IgnoreOnce(s, IgnoreKind.UnknownView, "remote call to an unknown view");
+            Ignore(s, "remote call to an unknown view");
+            return;
+        }
+        long now = NowMs;
+        if (!s.Rpcs.TryTake(now, _rules.RpcsPerSecond, _rules.RpcBurst))
+        {
+            _faults.Report(FaultKind.RefusedRpc, s.Address.Address, $"connection {s.Id}: more than {_rules.RpcsPerSecond} remote calls per second", now);
+            return;
+        }
+        // The server is the only source of who sent what: a method not open to everyone comes only from the controller.
+        if (room.ControllerOf(obj) != s.ActorNumber && !obj.IsOpen(method))
+        {
+            _faults.Report(FaultKind.RefusedRpc, s.Address.Address,
+                $"connection {s.Id} (actor {s.ActorNumber}): {System.Text.Encoding.ASCII.GetString(method)} on view {viewId}, which it does not control", now);
             return;
         }
         var rest = r.Slice(start, end - start);
@@ -166,18 +214,42 @@ internal sealed partial class RoomLogic
         BroadcastMaster(room);
     }
 
-    private void IgnoreOnce(ServerSession s, IgnoreKind kind, string what)
+    private static byte[][] ReadOpenMethods(ref SpanReader r)
     {
-        if ((s.LoggedIgnores & (int)kind) != 0)
+        int count = r.ReadByte();
+        if (count > ProtocolLimits.MaxOpenMethods)
         {
-            return;
+            throw new BadMessageException("too many open methods");
         }
-        s.LoggedIgnores |= (int)kind;
-        LogIgnored(s.Id, what);
+        if (count == 0)
+        {
+            return [];
+        }
+        var open = new byte[count][];
+        for (int i = 0; i < count; i++)
+        {
+            var name = r.ReadBlob8(ProtocolLimits.MaxMethodNameBytes);
+            if (!NameRules.IsValidMethodName(name))
+            {
+                throw new BadMessageException("bad method name");
+            }
+            open[i] = name.ToArray();
+        }
+        return open;
     }
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection {Id}: ignored {What}")]
-    private partial void LogIgnored(int id, string what);
+    private bool PropertyUpdateAllowed(ServerSession s, long now)
+    {
+        if (s.PropertyUpdates.TryTake(now, _rules.PropertyUpdatesPerSecond, _rules.PropertyUpdateBurst))
+        {
+            return true;
+        }
+        _faults.Report(FaultKind.RefusedProperty, s.Address.Address, $"connection {s.Id}: more than {_rules.PropertyUpdatesPerSecond} property updates per second", now);
+        return false;
+    }
+
+    private void Ignore(ServerSession s, string what) =>
+        _faults.Report(FaultKind.IgnoredRequest, s.Address.Address, $"connection {s.Id}: ignored {what}", NowMs);
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "Room {Name} created (game version {Version})")]
     private partial void LogRoomCreated(string name, string version);

@@ -7,20 +7,41 @@ namespace Cratefall.Rooms.Server;
 /// <summary>
 /// Matchmaking and room rules. Runs on the server's tick thread only. Malformed input throws
 /// <see cref="BadMessageException"/> (the caller closes the connection); well-formed input that a
-/// participant may not send is ignored and logged once per connection and kind.
+/// participant may not send is refused or ignored, and logged through the rate-limited fault log. Every
+/// game-specific decision (room shape, budgets, property rules) comes from <see cref="RoomRules"/>.
 /// </summary>
 internal sealed partial class RoomLogic
 {
     private readonly Dictionary<string, ServerLobby> _lobbies = new(StringComparer.Ordinal);
     private readonly ServerOutbox _out;
     private readonly RoomServerOptions _options;
+    private readonly RoomRules _rules;
+    private readonly FaultLog _faults;
+    private readonly AddressGuard _guard;
+    private readonly TimeProvider _clock;
     private readonly ILogger _log;
 
-    public RoomLogic(ServerOutbox outbox, RoomServerOptions options, ILogger log)
+    public RoomLogic(ServerOutbox outbox, RoomServerOptions options, FaultLog faults, AddressGuard guard, ILogger log)
     {
         _out = outbox;
         _options = options;
+        _rules = options.Rules;
+        _faults = faults;
+        _guard = guard;
+        _clock = options.TimeProvider;
         _log = log;
+    }
+
+    /// <summary>Server clock in milliseconds (monotonic).</summary>
+    public long NowMs => (long)(_clock.GetTimestamp() * 1000.0 / _clock.TimestampFrequency);
+
+    /// <summary>Once per tick: answers requests by name whose slow-down has passed, writes due summaries.</summary>
+    public void Tick()
+    {
+        long now = NowMs;
+        ReleaseParked(now);
+        _faults.Sweep(now);
+        _guard.Prune(now);
     }
 
     public int RoomCount { get; private set; }
@@ -54,7 +75,10 @@ internal sealed partial class RoomLogic
         {
             case MessageType.JoinRandom:
                 r.ExpectEnd();
-                JoinRandom(s);
+                if (RoomRequestAllowed(s, RoomOperation.JoinRandom))
+                {
+                    JoinRandom(s);
+                }
                 break;
             case MessageType.CreateRoom:
             case MessageType.JoinOrCreate:
@@ -128,6 +152,17 @@ internal sealed partial class RoomLogic
         Join(s, room);
     }
 
+    private bool RoomRequestAllowed(ServerSession s, RoomOperation op)
+    {
+        if (s.RoomRequests.TryTake(NowMs, _options.RoomRequestsPerSecond, _options.RoomRequestsPerSecond * 2))
+        {
+            return true;
+        }
+        _faults.Report(FaultKind.RefusedRoomRequest, s.Address.Address, $"connection {s.Id}: {op} beyond {_options.RoomRequestsPerSecond} room requests per second", NowMs);
+        _out.Failed(s, op, RoomFailureReason.RateLimited, "too many room requests; slow down");
+        return false;
+    }
+
     private void CreateOrJoin(ServerSession s, MessageType type, ref SpanReader r)
     {
         var nameBytes = r.ReadUtf8(ProtocolLimits.MaxRoomNameBytes);
@@ -135,9 +170,13 @@ internal sealed partial class RoomLogic
         var flags = (RoomFlags)r.ReadByte();
         r.ExpectEnd();
         var op = type == MessageType.CreateRoom ? RoomOperation.CreateRoom : RoomOperation.JoinOrCreate;
-        if (s.Room != null)
+        if (!RoomRequestAllowed(s, op))
         {
-            _out.Failed(s, op, RoomFailureReason.NotAllowed, "already in a room");
+            return;
+        }
+        if (s.Room != null || s.Parked != null)
+        {
+            _out.Failed(s, op, RoomFailureReason.NotAllowed, s.Room != null ? "already in a room" : "a room request is already waiting");
             return;
         }
         string? name = null;
@@ -151,50 +190,140 @@ internal sealed partial class RoomLogic
                 return;
             }
         }
-        if (maxPlayers is < ProtocolLimits.MinPlayers or > ProtocolLimits.MaxPlayers)
+        if (!_rules.AcceptsRoomSize(maxPlayers))
         {
-            _out.Failed(s, op, RoomFailureReason.InvalidOptions,
-                $"maximum participants must be {ProtocolLimits.MinPlayers} to {ProtocolLimits.MaxPlayers}");
+            _out.Failed(s, op, RoomFailureReason.InvalidOptions, _rules.MinPlayers == _rules.MaxPlayers
+                ? $"rooms on this server hold {_rules.MaxPlayers} participants"
+                : $"maximum participants must be {_rules.MinPlayers} to {_rules.MaxPlayers}");
             return;
         }
-        if (name != null && s.Lobby.RoomsByName.TryGetValue(name, out var existing))
+        if (name == null)
         {
-            if (op == RoomOperation.CreateRoom)
-            {
-                _out.Failed(s, op, RoomFailureReason.RoomNameTaken, "a room of that name exists");
-                return;
-            }
-            TryJoinExisting(s, existing, op);
+            CreateRoom(s, op, null, maxPlayers, flags);
             return;
         }
-        if (RoomCount >= _options.MaxRooms)
-        {
-            _out.Failed(s, op, RoomFailureReason.ServerFull, "the server holds its maximum number of rooms");
-            return;
-        }
-        var room = new ServerRoom(s.Lobby, name ?? NewRoomName(s.Lobby), maxPlayers,
-            flags.HasFlag(RoomFlags.Visible), flags.HasFlag(RoomFlags.Open));
-        s.Lobby.Add(room);
-        RoomCount++;
-        LogRoomCreated(room.Name, s.Lobby.GameVersion);
-        Join(s, room);
+        ByName(new ParkedRequest(s, type, name, maxPlayers, flags));
     }
 
     private void JoinByName(ServerSession s, ref SpanReader r)
     {
         var name = r.ReadString(ProtocolLimits.MaxRoomNameBytes);
         r.ExpectEnd();
-        if (s.Room != null)
+        if (!RoomRequestAllowed(s, RoomOperation.JoinRoom))
         {
-            _out.Failed(s, RoomOperation.JoinRoom, RoomFailureReason.NotAllowed, "already in a room");
             return;
         }
-        if (!s.Lobby.RoomsByName.TryGetValue(name, out var room))
+        if (s.Room != null || s.Parked != null)
         {
+            _out.Failed(s, RoomOperation.JoinRoom, RoomFailureReason.NotAllowed, s.Room != null ? "already in a room" : "a room request is already waiting");
+            return;
+        }
+        ByName(new ParkedRequest(s, MessageType.JoinRoom, name, 0, RoomFlags.None));
+    }
+
+    /// <summary>
+    /// Every request that names a room tells whether the name exists, so after a few names that did not, the
+    /// address's further requests by name wait their turn (answered later, in order) instead of being answered at once.
+    /// </summary>
+    private void ByName(ParkedRequest request)
+    {
+        var a = request.Session.Address;
+        if (a.Parked.Count > 0 || NowMs < a.NextNameRequestMs)
+        {
+            request.Session.Parked = request;
+            a.Parked.Enqueue(request);
+            return;
+        }
+        Answer(request);
+    }
+
+    private void ReleaseParked(long now)
+    {
+        foreach (var a in _guard.WithParked())
+        {
+            while (a.Parked.Count > 0 && now >= a.NextNameRequestMs)
+            {
+                var request = a.Parked.Dequeue();
+                var s = request.Session;
+                if (s.Closed || s.Parked != request)
+                {
+                    continue;
+                }
+                s.Parked = null;
+                Answer(request);
+            }
+        }
+    }
+
+    private void Answer(ParkedRequest request)
+    {
+        var s = request.Session;
+        var op = request.Type switch
+        {
+            MessageType.CreateRoom => RoomOperation.CreateRoom,
+            MessageType.JoinOrCreate => RoomOperation.JoinOrCreate,
+            _ => RoomOperation.JoinRoom,
+        };
+        if (s.Lobby.RoomsByName.TryGetValue(request.Name, out var existing))
+        {
+            if (op == RoomOperation.CreateRoom)
+            {
+                _out.Failed(s, op, RoomFailureReason.RoomNameTaken, "a room of that name exists");
+            }
+            else
+            {
+                TryJoinExisting(s, existing, op);
+            }
+            return;
+        }
+        if (op == RoomOperation.JoinRoom)
+        {
+            Miss(s, "a room name that does not exist");
             _out.Failed(s, RoomOperation.JoinRoom, RoomFailureReason.RoomNotFound, "no room of that name");
             return;
         }
-        TryJoinExisting(s, room, RoomOperation.JoinRoom);
+        if (CreateRoom(s, op, request.Name, request.MaxPlayers, request.Flags))
+        {
+            // A join-or-create that had to create tells the same as a join that found nothing.
+            Miss(s, "a room name that did not exist yet");
+        }
+    }
+
+    private void Miss(ServerSession s, string what)
+    {
+        long now = NowMs;
+        long wait = _guard.AddMiss(s.Address, now);
+        if (wait > 0)
+        {
+            _faults.Report(FaultKind.RoomNameNotFound, s.Address.Address,
+                $"connection {s.Id} asked for {what}; requests by name from this address now wait {wait / 1000.0:0.#} s", now);
+        }
+    }
+
+    private bool CreateRoom(ServerSession s, RoomOperation op, string? name, int maxPlayers, RoomFlags flags)
+    {
+        long now = NowMs;
+        if (RoomCount >= _options.MaxRooms)
+        {
+            _out.Failed(s, op, RoomFailureReason.ServerFull, "the server holds its maximum number of rooms");
+            return false;
+        }
+        var a = s.Address;
+        if (a.LiveRooms >= _options.MaxRoomsPerAddress
+            || !a.RoomCreations.TryTake(now, _options.RoomCreationsPerMinutePerAddress / 60.0, _options.RoomCreationsPerMinutePerAddress))
+        {
+            _faults.Report(FaultKind.RefusedRoomRequest, a.Address, $"connection {s.Id}: room creation beyond the address's share ({a.LiveRooms} live rooms)", now);
+            _out.Failed(s, op, RoomFailureReason.RateLimited, "too many rooms created from this address; try again later");
+            return false;
+        }
+        var room = new ServerRoom(s.Lobby, name ?? NewRoomName(s.Lobby), maxPlayers,
+            flags.HasFlag(RoomFlags.Visible), flags.HasFlag(RoomFlags.Open), a);
+        s.Lobby.Add(room);
+        RoomCount++;
+        a.LiveRooms++;
+        LogRoomCreated(room.Name, s.Lobby.GameVersion);
+        Join(s, room);
+        return true;
     }
 
     private void TryJoinExisting(ServerSession s, ServerRoom room, RoomOperation op)
@@ -230,6 +359,9 @@ internal sealed partial class RoomLogic
         s.Room = room;
         s.ActorNumber = room.NextActor++;
         s.Properties.Clear();
+        s.ObjectsOwned = 0;
+        s.JoinedAtMs = NowMs;
+        s.FirstSpawnAtMs = -1;
         room.Participants.Add(s);
         room.Master ??= s;
 
@@ -267,7 +399,7 @@ internal sealed partial class RoomLogic
     {
         if (s.Room == null)
         {
-            IgnoreOnce(s, IgnoreKind.LeaveOutsideRoom, "leave outside a room");
+            Ignore(s, "leave outside a room");
             return;
         }
         RemoveFromRoom(s);
@@ -305,6 +437,7 @@ internal sealed partial class RoomLogic
         {
             room.Lobby.Remove(room);
             RoomCount--;
+            room.Creator.LiveRooms--;
             LogRoomClosed(room.Name);
             return;
         }
@@ -326,6 +459,14 @@ internal sealed partial class RoomLogic
     private static void RemoveObject(ServerRoom room, ServerObject obj, int index)
     {
         room.Objects.RemoveAt(index);
+        if (obj.IsRoomObject)
+        {
+            room.RoomObjectCount--;
+        }
+        else if (room.FindActor(obj.OwnerActor) is { } owner)
+        {
+            owner.ObjectsOwned--;
+        }
         for (int v = 0; v < obj.ViewCount; v++)
         {
             room.ObjectsByView.Remove(obj.FirstViewId + v);
@@ -360,13 +501,30 @@ internal sealed partial class RoomLogic
         check.ExpectEnd();
         if (target != s.ActorNumber)
         {
-            IgnoreOnce(s, IgnoreKind.ForeignProperties, "property write for another participant");
+            Ignore(s, "property write for another participant");
             return;
         }
         if (s.Properties.Count + newKeys > ProtocolLimits.MaxPropertiesPerParticipant)
         {
-            IgnoreOnce(s, IgnoreKind.PropertyTableFull, "property table full");
+            Ignore(s, "property table full");
             return;
+        }
+        long now = NowMs;
+        if (!PropertyUpdateAllowed(s, now))
+        {
+            return;
+        }
+        var rules = new SpanReader(raw);
+        rules.ReadByte();
+        for (int i = 0; i < count; i++)
+        {
+            var key = rules.ReadBlob8(ProtocolLimits.MaxPropertyKeyBytes);
+            int value = rules.ReadInt32();
+            if (_rules.CheckProperty(key, value, now - s.JoinedAtMs, s.FirstSpawnAtMs < 0 ? -1 : now - s.FirstSpawnAtMs) is { } problem)
+            {
+                _faults.Report(FaultKind.RefusedProperty, s.Address.Address, $"connection {s.Id} (actor {s.ActorNumber}): {problem}", now);
+                return;
+            }
         }
         var apply = new SpanReader(raw);
         apply.ReadByte();

@@ -30,4 +30,34 @@ public sealed class RoomServerOptions
 
     /// <summary>Bytes a client may send per second before it is disconnected.</summary>
     public int MaxBytesPerSecond { get; set; } = 1_000_000;
+
+    /// <summary>The hosted game's room shape, budgets and property rules.</summary>
+    public RoomRules Rules { get; set; } = RoomRules.Default;
+
+    /// <summary>Live connections from one IP address.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Live rooms created from one IP address.</summary>
+    public int MaxRoomsPerAddress { get; set; } = 32;
+
+    /// <summary>Rooms one IP address may create per minute (burst: the same number).</summary>
+    public int RoomCreationsPerMinutePerAddress { get; set; } = 30;
+
+    /// <summary>Room requests (join, create, leave) one connection may make per second (burst: twice that).</summary>
+    public int RoomRequestsPerSecond { get; set; } = 5;
+
+    /// <summary>
+    /// Room names from one address that may miss (join of a name that does not exist, or a join-or-create that
+    /// had to create) before its requests by name are held back.
+    /// </summary>
+    public int FreeJoinMisses { get; set; } = 8;
+
+    /// <summary>Longest hold of a request by name; the hold starts at 1 s and doubles with each further miss.</summary>
+    public int JoinMissMaxDelayMs { get; set; } = 30_000;
+
+    /// <summary>One counted miss is forgotten after this long.</summary>
+    public int JoinMissForgivenAfterMs { get; set; } = 30_000;
+
+    /// <summary>Clock of every rate, budget and counter rule (tests advance a fake one).</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 }

@@ -16,6 +16,9 @@ internal sealed partial class ServerEngine : INetEventListener
     private readonly ServerOutbox _out = new();
     private readonly RoomLogic _logic;
     private readonly Dictionary<int, ServerSession> _sessions = [];
+    private readonly FaultLog _faults;
+    private readonly AddressGuard _guard;
+    private readonly FragmentGuard _fragments;
     private long _framesReceived;
     private long _packetsReceived;
     private long _violations;
@@ -26,9 +29,15 @@ internal sealed partial class ServerEngine : INetEventListener
     {
         _options = options;
         _log = log;
-        _logic = new RoomLogic(_out, options, log);
-        _net = new NetManager(this)
+        _faults = new FaultLog(log);
+        _guard = new AddressGuard(options);
+        _logic = new RoomLogic(_out, options, _faults, _guard, log);
+        ushort maxFragments = FragmentGuard.FragmentsFor(ProtocolLimits.MaxPacketBytes);
+        _fragments = new FragmentGuard(maxFragments);
+        _net = new NetManager(this, _fragments)
         {
+            // Nothing a client may send needs more fragments; the transport drops larger reassemblies unbuffered.
+            MaxFragmentsCount = maxFragments,
             AutoRecycle = true,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             // Pings keep idle peers alive; they must come well within the timeout.
@@ -58,6 +67,8 @@ internal sealed partial class ServerEngine : INetEventListener
     {
         long start = Stopwatch.GetTimestamp();
         _net.PollEvents();
+        CloseOversized();
+        _logic.Tick();
         _out.FlushAll();
         if (_options.SingleThreadedTransport)
         {
@@ -114,35 +125,50 @@ internal sealed partial class ServerEngine : INetEventListener
         var d = request.Data;
         var payload = new ReadOnlySpan<byte>(d.RawData, d.Position, d.AvailableBytes);
         var version = ConnectRequest.TryDecode(payload, out bool mismatch);
+        string address = request.RemoteEndPoint.Address.ToString();
+        long now = _logic.NowMs;
         if (version == null)
         {
-            var reason = mismatch ? CloseReason.VersionMismatch : CloseReason.BadRequest;
-            LogRejected(request.RemoteEndPoint.ToString(), reason);
-            request.Reject(CloseMessage.Encode(reason, mismatch ? "protocol version not supported" : "bad connection request"));
+            _faults.Report(mismatch ? FaultKind.RejectedConnection : FaultKind.MalformedDatagram, address,
+                mismatch ? "connection request of another protocol version" : "connection request that is not ours", now);
+            request.Reject(CloseMessage.Encode(mismatch ? CloseReason.VersionMismatch : CloseReason.BadRequest,
+                mismatch ? "protocol version not supported" : "bad connection request"));
             return;
         }
         if (_net.ConnectedPeersCount >= _options.MaxConnections)
         {
+            _faults.Report(FaultKind.RejectedConnection, address, "the server holds its maximum number of connections", now);
             request.Reject(CloseMessage.Encode(CloseReason.ServerFull, "server full"));
             return;
         }
+        var a = _guard.For(address);
+        if (a.Connections >= _options.MaxConnectionsPerAddress)
+        {
+            _faults.Report(FaultKind.RejectedConnection, address, $"more than {_options.MaxConnectionsPerAddress} connections from one address", now);
+            request.Reject(CloseMessage.Encode(CloseReason.ServerFull, "too many connections from this address"));
+            return;
+        }
+        a.Connections++;
         // The transport may report the connection from inside Accept (single-threaded mode), before Accept returns.
-        _accepting = _logic.LobbyFor(version);
+        _accepting = new Accepted(_logic.LobbyFor(version), a);
         var peer = request.Accept();
         peer.Tag ??= _accepting;
         _accepting = null;
     }
 
-    private ServerLobby? _accepting;
+    private Accepted? _accepting;
+
+    /// <summary>What a connection request settled, until the transport reports the connection.</summary>
+    private sealed record Accepted(ServerLobby Lobby, AddressState Address);
 
     public void OnPeerConnected(NetPeer peer)
     {
-        if ((peer.Tag as ServerLobby ?? _accepting) is not { } lobby)
+        if ((peer.Tag as Accepted ?? _accepting) is not { } accepted)
         {
             _net.DisconnectPeer(peer, CloseMessage.Encode(CloseReason.BadRequest, "no handshake"));
             return;
         }
-        var s = new ServerSession(peer, lobby);
+        var s = new ServerSession(peer, accepted.Lobby, accepted.Address);
         peer.Tag = s;
         _sessions[peer.Id] = s;
         s.RateWindowStart = Environment.TickCount64;
@@ -151,10 +177,18 @@ internal sealed partial class ServerEngine : INetEventListener
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
+        if (peer.Tag is Accepted accepted)
+        {
+            peer.Tag = null;
+            accepted.Address.Connections--;
+            return;
+        }
         if (peer.Tag is not ServerSession s)
         {
             return;
         }
+        peer.Tag = null;
+        s.Address.Connections--;
         _sessions.Remove(peer.Id);
         if (s.Closed)
         {
@@ -214,12 +248,41 @@ internal sealed partial class ServerEngine : INetEventListener
         }
         _violations++;
         s.Closed = true;
-        LogClosed(s.Id, text);
+        _faults.Report(FaultKind.MalformedDatagram, s.Address.Address, $"connection {s.Id} closed: {text}", _logic.NowMs);
         _logic.OnDisconnected(s);
         _net.DisconnectPeer(s.Peer, CloseMessage.Encode(reason, text));
     }
 
-    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => LogNetworkError(endPoint.ToString(), socketError);
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        _faults.Report(FaultKind.NetworkError, endPoint.Address.ToString(), socketError.ToString(), _logic.NowMs);
+
+    /// <summary>Closes the connections that began a message longer than the protocol allows.</summary>
+    private void CloseOversized()
+    {
+        while (_fragments.TryTakeOffender(out var endPoint))
+        {
+            string address = endPoint.Address.ToString();
+            ServerSession? offender = null;
+            foreach (var s in _sessions.Values)
+            {
+                if (s.Peer.Port == endPoint.Port && s.Peer.Address.Equals(endPoint.Address))
+                {
+                    offender = s;
+                    break;
+                }
+            }
+            if (offender is { Closed: false })
+            {
+                _faults.Report(FaultKind.OversizedMessage, address,
+                    $"connection {offender.Id} began a message longer than {ProtocolLimits.MaxPacketBytes} bytes", _logic.NowMs);
+                Close(offender, CloseReason.ProtocolViolation, "message longer than the protocol allows");
+            }
+            else
+            {
+                _faults.Report(FaultKind.OversizedMessage, address, "fragment of a message longer than the protocol allows", _logic.NowMs);
+            }
+        }
+    }
 
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
 
@@ -237,15 +300,7 @@ internal sealed partial class ServerEngine : INetEventListener
 
     public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Connection {Id} closed: {Text}")]
-    private partial void LogClosed(int id, string text);
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "Connection request from {EndPoint} rejected: {Reason}")]
-    private partial void LogRejected(string endPoint, CloseReason reason);
-
     [LoggerMessage(Level = LogLevel.Debug, Message = "Connection {Id} gone: {Reason}")]
     private partial void LogDisconnected(int id, DisconnectReason reason);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Network error from {EndPoint}: {Error}")]
-    private partial void LogNetworkError(string endPoint, SocketError error);
 }

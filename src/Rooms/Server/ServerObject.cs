@@ -7,8 +7,9 @@ namespace Cratefall.Rooms.Server;
 internal sealed class ServerObject
 {
     public ServerObject(int firstViewId, int viewCount, int ownerActor, int creatorActor, int requestId, byte[] templatePath,
-        Vector3 position, Quaternion rotation, Vector3 scale, byte[] data)
+        Vector3 position, Quaternion rotation, Vector3 scale, byte[] data, byte[][] openMethods)
     {
+        OpenMethods = openMethods;
         FirstViewId = firstViewId;
         ViewCount = viewCount;
         OwnerActor = ownerActor;
@@ -47,6 +48,21 @@ internal sealed class ServerObject
     public Vector3 Scale { get; }
 
     public byte[] Data { get; }
+
+    /// <summary>Remote methods any participant may call; every other method only the controller.</summary>
+    public byte[][] OpenMethods { get; }
+
+    public bool IsOpen(ReadOnlySpan<byte> method)
+    {
+        foreach (var m in OpenMethods)
+        {
+            if (method.SequenceEqual(m))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     public byte[]?[] States { get; }
 

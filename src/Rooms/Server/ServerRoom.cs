@@ -4,8 +4,9 @@ namespace Cratefall.Rooms.Server;
 
 internal sealed class ServerRoom
 {
-    public ServerRoom(ServerLobby lobby, string name, int maxPlayers, bool isVisible, bool isOpen)
+    public ServerRoom(ServerLobby lobby, string name, int maxPlayers, bool isVisible, bool isOpen, AddressState creator)
     {
+        Creator = creator;
         Lobby = lobby;
         Name = name;
         NameBytes = Encoding.UTF8.GetBytes(name);
@@ -15,6 +16,11 @@ internal sealed class ServerRoom
     }
 
     public ServerLobby Lobby { get; }
+
+    /// <summary>The address that created the room; its count of live rooms drops when the room closes.</summary>
+    public AddressState Creator { get; }
+
+    public int RoomObjectCount { get; set; }
 
     public string Name { get; }
 

@@ -8,10 +8,11 @@ internal sealed class ServerSession : IPacketSink
 {
     private readonly NetPeer _peer;
 
-    public ServerSession(NetPeer peer, ServerLobby lobby)
+    public ServerSession(NetPeer peer, ServerLobby lobby, AddressState address)
     {
         _peer = peer;
         Lobby = lobby;
+        Address = address;
         Reliable = new PacketBatch(this, reliable: true, peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered));
         Unreliable = new PacketBatch(this, reliable: false, peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced));
     }
@@ -43,8 +44,28 @@ internal sealed class ServerSession : IPacketSink
 
     public int BytesInWindow { get; set; }
 
-    /// <summary>Kinds of ignored input already logged for this connection, so each is logged once.</summary>
-    public int LoggedIgnores { get; set; }
+    /// <summary>The remote address's shared limits; its text names the address in log lines.</summary>
+    public AddressState Address { get; }
+
+    /// <summary>Networked objects this participant owns in its room.</summary>
+    public int ObjectsOwned { get; set; }
+
+    /// <summary>Server clock when the participant joined its room.</summary>
+    public long JoinedAtMs { get; set; }
+
+    /// <summary>Server clock of the participant's first own spawn in its room; -1 before it.</summary>
+    public long FirstSpawnAtMs { get; set; } = -1;
+
+    public TokenBucket Spawns;
+
+    public TokenBucket PropertyUpdates;
+
+    public TokenBucket Rpcs;
+
+    public TokenBucket RoomRequests;
+
+    /// <summary>A request by name of this connection held back by its address's slow-down.</summary>
+    public ParkedRequest? Parked { get; set; }
 
     public void SendPacket(ReadOnlySpan<byte> packet, bool reliable) =>
         _peer.Send(packet, 0, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);

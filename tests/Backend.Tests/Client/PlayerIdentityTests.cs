@@ -35,7 +35,7 @@ public sealed class PlayerIdentityTests
         foreach (var step in steps)
         {
             var database = step[0];
-            if (address.Running.DataDirectory != Path.GetFullPath(dir.Sub("db-" + database)))
+            if (address.Serving != dir.Sub("db-" + database))
             {
                 await address.ServeAsync(dir.Sub("db-" + database));
             }

@@ -3,28 +3,27 @@ using Cratefall.Backend.Tests.Support;
 
 namespace Cratefall.Backend.Tests.Server;
 
-public sealed class AccessTests : IAsyncLifetime
+public abstract class AccessTests<TStore> : ServerSuite<TStore>
+    where TStore : IStoreFactory, new()
 {
-    private readonly TempDirectory _dir = new();
     private Cratefall.Backend.Server.BackendHost _host = null!;
     private ApiUser _owner = null!;
     private ApiUser _intruder = null!;
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        _host = await TestServer.StartAsync(_dir.Path);
+        _host = await StartAsync();
         _owner = await ApiUser.SignInAsync(_host.BaseAddress);
         _intruder = await ApiUser.SignInAsync(_host.BaseAddress);
         using var write = await _owner.MergeAsync(_owner.SkinPath, """{"fields":{"Exp":400}}""");
         Assert.Equal(HttpStatusCode.NoContent, write.StatusCode);
     }
 
-    public async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
         _owner.Dispose();
         _intruder.Dispose();
-        await _host.DisposeAsync();
-        _dir.Dispose();
+        await base.DisposeAsync();
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server.Storage;
+using Cratefall.Backend.Server.Storage.Sqlite;
 using Cratefall.Backend.Tests.Support;
 using Microsoft.Data.Sqlite;
 

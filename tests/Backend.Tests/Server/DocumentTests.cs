@@ -5,23 +5,22 @@ using Cratefall.Backend.Tests.Support;
 
 namespace Cratefall.Backend.Tests.Server;
 
-public sealed class DocumentTests : IAsyncLifetime
+public abstract class DocumentTests<TStore> : ServerSuite<TStore>
+    where TStore : IStoreFactory, new()
 {
-    private readonly TempDirectory _dir = new();
     private Cratefall.Backend.Server.BackendHost _host = null!;
     private ApiUser _user = null!;
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        _host = await TestServer.StartAsync(_dir.Path);
+        _host = await StartAsync();
         _user = await ApiUser.SignInAsync(_host.BaseAddress);
     }
 
-    public async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
         _user.Dispose();
-        await _host.DisposeAsync();
-        _dir.Dispose();
+        await base.DisposeAsync();
     }
 
     [Fact]

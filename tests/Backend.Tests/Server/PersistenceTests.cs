@@ -1,5 +1,9 @@
+using System.Security.Cryptography;
+using System.Text;
+using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server;
 using Cratefall.Backend.Server.Storage;
+using Cratefall.Backend.Server.Storage.Sqlite;
 using Cratefall.Backend.Tests.Support;
 using Microsoft.Data.Sqlite;
 
@@ -40,6 +44,36 @@ public sealed class PersistenceTests
     }
 
     [Fact]
+    public async Task The_database_keeps_only_a_hash_of_the_token()
+    {
+        using var dir = new TempDirectory();
+        string token;
+        string userId;
+        await using (var host = await TestServer.StartAsync(dir.Path))
+        {
+            using var user = await ApiUser.SignInAsync(host.BaseAddress);
+            token = user.Token;
+            userId = user.UserId;
+        }
+
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(dir.Path, BackendDatabase.FileName)};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT token_hash FROM users WHERE id = $id";
+            command.Parameters.AddWithValue("$id", userId);
+            var stored = (byte[])command.ExecuteScalar()!;
+            Assert.Equal(SHA256.HashData(Encoding.UTF8.GetBytes(token)), stored);
+        }
+
+        var secret = token[(token.IndexOf('.', StringComparison.Ordinal) + 1)..];
+        foreach (var file in Directory.GetFiles(dir.Path, BackendDatabase.FileName + "*"))
+        {
+            Assert.DoesNotContain(secret, Encoding.ASCII.GetString(await File.ReadAllBytesAsync(file)), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
     public async Task A_new_database_is_created_in_WAL_mode_at_the_latest_schema_version()
     {
         using var dir = new TempDirectory();
@@ -49,8 +83,44 @@ public sealed class PersistenceTests
 
         using var connection = Open(dir.Path);
         Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode;"));
-        Assert.Equal((long)SchemaMigrations.LatestVersion, Scalar(connection, "PRAGMA user_version;"));
+        Assert.Equal(4L, Scalar(connection, "PRAGMA user_version;"));
         Assert.Equal("ok", Scalar(connection, "PRAGMA integrity_check;"));
+    }
+
+    [Fact]
+    public async Task A_write_id_recorded_before_the_upgrade_still_applies_its_write_once()
+    {
+        using var dir = new TempDirectory();
+        var (userId, token, hash) = UserTokens.New();
+        var path = $"users/{userId}/Skin/Quorvel";
+        using (var connection = Open(dir.Path))
+        {
+            SchemaMigrations.Apply(connection, 2);
+            using var insert = connection.CreateCommand();
+            insert.CommandText = """
+                INSERT INTO users (id, token_hash, created_at) VALUES ($user, $hash, 0);
+                INSERT INTO documents (path, owner, fields, updated_at) VALUES ($path, $user, '{"Exp":7}', 0);
+                INSERT INTO applied_writes (user_id, write_id, applied_at, result) VALUES ($user, 'k1', $now, '7');
+                """;
+            insert.Parameters.AddWithValue("$user", userId);
+            insert.Parameters.AddWithValue("$hash", hash);
+            insert.Parameters.AddWithValue("$path", path);
+            insert.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            insert.ExecuteNonQuery();
+        }
+
+        await using var host = await TestServer.StartAsync(dir.Path);
+        using var http = new HttpClient { BaseAddress = host.BaseAddress };
+        http.DefaultRequestHeaders.Authorization = new("Bearer", token);
+        using var retry = new HttpRequestMessage(HttpMethod.Post, "v1/increment/" + path)
+        {
+            Content = new StringContent("""{"field":"Exp","delta":7}""", Encoding.UTF8, "application/json"),
+        };
+        retry.Headers.Add("Idempotency-Key", "k1");
+        using var answer = await http.SendAsync(retry);
+
+        Assert.Equal("""{"value":7}""", await answer.Content.ReadAsStringAsync());
+        Assert.Equal("""{"Exp":7}""", host.Store.Documents.Read(Cratefall.Backend.Protocol.DocumentPath.Parse(path)).FieldsJson);
     }
 
     [Fact]
@@ -68,9 +138,52 @@ public sealed class PersistenceTests
         }
 
         using var check = Open(dir.Path);
-        Assert.Equal((long)SchemaMigrations.LatestVersion, Scalar(check, "PRAGMA user_version;"));
+        Assert.Equal(4L, Scalar(check, "PRAGMA user_version;"));
         Assert.Equal("{\"Exp\":5}", Scalar(check, "SELECT fields FROM documents WHERE path = 'users/u1/Skin/Quorvel';"));
         Assert.Equal(1L, Scalar(check, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name = 'documents_by_owner';"));
+    }
+
+    [Fact]
+    public async Task A_database_keeps_one_id_across_restarts_and_another_database_has_its_own()
+    {
+        using var dir = new TempDirectory();
+        string first;
+        await using (var host = await TestServer.StartAsync(dir.Sub("a")))
+        {
+            first = host.Store.BackendId;
+            Assert.True(BackendIdentity.IsValid(first), first);
+            Assert.Equal(first, await BackendIds.ServedAsync(host.BaseAddress));
+        }
+
+        await using var again = await TestServer.StartAsync(dir.Sub("a"));
+        Assert.Equal(first, await BackendIds.ServedAsync(again.BaseAddress));
+        await using var other = await TestServer.StartAsync(dir.Sub("b"));
+        Assert.NotEqual(first, other.Store.BackendId);
+    }
+
+    [Fact]
+    public async Task A_database_made_before_backend_ids_gets_one_on_upgrade_and_keeps_its_data()
+    {
+        using var dir = new TempDirectory();
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(dir.Path, BackendDatabase.FileName)};Pooling=False"))
+        {
+            connection.Open();
+            SchemaMigrations.Apply(connection, 3);
+            using var insert = connection.CreateCommand();
+            insert.CommandText = "INSERT INTO documents (path, owner, fields, updated_at) VALUES ('users/u1/Skin/Quorvel', 'u1', '{\"Exp\":5}', 0);";
+            insert.ExecuteNonQuery();
+        }
+
+        string id;
+        await using (var host = await TestServer.StartAsync(dir.Path))
+        {
+            id = host.Store.BackendId;
+            Assert.True(BackendIdentity.IsValid(id), id);
+            Assert.Equal("{\"Exp\":5}", host.Store.Documents.Read(DocumentPath.Parse("users/u1/Skin/Quorvel")).FieldsJson);
+        }
+
+        await using var again = await TestServer.StartAsync(dir.Path);
+        Assert.Equal(id, again.Store.BackendId);
     }
 
     [Fact]
@@ -86,7 +199,7 @@ public sealed class PersistenceTests
             Scalar(connection, "PRAGMA user_version = 99;");
         }
 
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(dir.Path));
+        var error = await Assert.ThrowsAsync<StoreOpenException>(() => TestServer.StartAsync(dir.Path));
         Assert.Contains("99", error.Message, StringComparison.Ordinal);
         using var check = Open(dir.Path);
         Assert.Equal(99L, Scalar(check, "PRAGMA user_version;"));

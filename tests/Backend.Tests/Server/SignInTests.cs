@@ -1,19 +1,15 @@
 using System.Net;
-using System.Security.Cryptography;
-using System.Text;
-using Cratefall.Backend.Server.Storage;
 using Cratefall.Backend.Tests.Support;
-using Microsoft.Data.Sqlite;
 
 namespace Cratefall.Backend.Tests.Server;
 
-public sealed class SignInTests
+public abstract class SignInTests<TStore> : ServerSuite<TStore>
+    where TStore : IStoreFactory, new()
 {
     [Fact]
     public async Task Sign_ins_give_distinct_users_and_tokens_that_only_open_their_own_user()
     {
-        using var dir = new TempDirectory();
-        await using var host = await TestServer.StartAsync(dir.Path);
+        var host = await StartAsync();
         using var first = await ApiUser.SignInAsync(host.BaseAddress);
         using var second = await ApiUser.SignInAsync(host.BaseAddress);
 
@@ -23,36 +19,6 @@ public sealed class SignInTests
         Assert.Contains(first.UserId, await me.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task The_database_keeps_only_a_hash_of_the_token()
-    {
-        using var dir = new TempDirectory();
-        string token;
-        string userId;
-        await using (var host = await TestServer.StartAsync(dir.Path))
-        {
-            using var user = await ApiUser.SignInAsync(host.BaseAddress);
-            token = user.Token;
-            userId = user.UserId;
-        }
-
-        using (var connection = new SqliteConnection($"Data Source={Path.Combine(dir.Path, BackendDatabase.FileName)};Pooling=False"))
-        {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "SELECT token_hash FROM users WHERE id = $id";
-            command.Parameters.AddWithValue("$id", userId);
-            var stored = (byte[])command.ExecuteScalar()!;
-            Assert.Equal(SHA256.HashData(Encoding.UTF8.GetBytes(token)), stored);
-        }
-
-        var secret = token[(token.IndexOf('.', StringComparison.Ordinal) + 1)..];
-        foreach (var file in Directory.GetFiles(dir.Path, BackendDatabase.FileName + "*"))
-        {
-            Assert.DoesNotContain(secret, Encoding.ASCII.GetString(await File.ReadAllBytesAsync(file)), StringComparison.Ordinal);
-        }
-    }
-
     [Theory]
     [InlineData(null)]
     [InlineData("Bearer nonsense")]
@@ -60,8 +26,7 @@ public sealed class SignInTests
     [InlineData("Basic dXNlcjpwYXNz")]
     public async Task Requests_without_a_valid_token_answer_401(string? authorization)
     {
-        using var dir = new TempDirectory();
-        await using var host = await TestServer.StartAsync(dir.Path);
+        var host = await StartAsync();
         using var owner = await ApiUser.SignInAsync(host.BaseAddress);
         using var http = new HttpClient { BaseAddress = host.BaseAddress };
         using var request = new HttpRequestMessage(HttpMethod.Get, "v1/docs/" + owner.SkinPath);
@@ -77,8 +42,7 @@ public sealed class SignInTests
     [Fact]
     public async Task A_tampered_secret_for_a_real_user_is_refused()
     {
-        using var dir = new TempDirectory();
-        await using var host = await TestServer.StartAsync(dir.Path);
+        var host = await StartAsync();
         using var owner = await ApiUser.SignInAsync(host.BaseAddress);
         using var http = new HttpClient { BaseAddress = host.BaseAddress };
         var tampered = owner.Token[..^1] + (owner.Token[^1] == 'A' ? 'B' : 'A');
@@ -91,8 +55,7 @@ public sealed class SignInTests
     [Fact]
     public async Task Sign_ups_from_one_address_are_rate_limited()
     {
-        using var dir = new TempDirectory();
-        await using var host = await TestServer.StartAsync(dir.Path, o =>
+        var host = await StartAsync(o =>
         {
             o.SignInPermitLimit = 3;
             o.SignInWindow = TimeSpan.FromMinutes(10);
@@ -117,8 +80,7 @@ public sealed class SignInTests
     [Fact]
     public async Task Health_check_answers_healthy()
     {
-        using var dir = new TempDirectory();
-        await using var host = await TestServer.StartAsync(dir.Path);
+        var host = await StartAsync();
         using var http = new HttpClient { BaseAddress = host.BaseAddress };
         using var response = await http.GetAsync("health");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);

@@ -4,15 +4,15 @@ using Cratefall.Backend.Tests.Support;
 
 namespace Cratefall.Backend.Tests.Server;
 
-public sealed class ValidationTests : IAsyncLifetime
+public abstract class ValidationTests<TStore> : ServerSuite<TStore>
+    where TStore : IStoreFactory, new()
 {
-    private readonly TempDirectory _dir = new();
     private Cratefall.Backend.Server.BackendHost _host = null!;
     private ApiUser _user = null!;
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        _host = await TestServer.StartAsync(_dir.Path, o =>
+        _host = await StartAsync(o =>
         {
             o.MaxDocumentFields = 100;
             o.MaxDocumentBytes = 4096;
@@ -22,11 +22,10 @@ public sealed class ValidationTests : IAsyncLifetime
         _user = await ApiUser.SignInAsync(_host.BaseAddress);
     }
 
-    public async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
         _user.Dispose();
-        await _host.DisposeAsync();
-        _dir.Dispose();
+        await base.DisposeAsync();
     }
 
     [Theory]

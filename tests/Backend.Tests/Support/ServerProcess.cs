@@ -28,7 +28,7 @@ internal sealed class ServerProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { dll, "--urls", address.AbsoluteUri.TrimEnd('/'), "--data-dir", dataDirectory, "--log-level", "Warning", "--sign-in-limit", "1000" })
+        foreach (var arg in new[] { dll, "--urls", address.AbsoluteUri.TrimEnd('/'), "--data-dir", dataDirectory, "--create", "--log-level", "Warning", "--sign-in-limit", "1000", "--write-limit", "1000000" })
         {
             start.ArgumentList.Add(arg);
         }

@@ -8,7 +8,8 @@ internal static class TestServer
 
     public static BackendServerOptions Options(Action<BackendServerOptions>? configure = null)
     {
-        var options = new BackendServerOptions { GameVersion = GameVersion, SignInPermitLimit = 1000 };
+        // Tests burst far beyond a player's pace; the limits have tests of their own.
+        var options = new BackendServerOptions { GameVersion = GameVersion, SignInPermitLimit = 1000, DocumentWritesPerMinute = 1_000_000 };
         configure?.Invoke(options);
         return options;
     }

@@ -12,14 +12,18 @@ internal sealed class TurnTakingAddress : IAsyncDisposable
     private readonly int _port;
     private BackendHost? _running;
 
-    private TurnTakingAddress(int port, BackendHost running)
+    private TurnTakingAddress(int port, BackendHost running, string dataDirectory)
     {
         _port = port;
         _running = running;
         Address = running.BaseAddress;
+        Serving = dataDirectory;
     }
 
     public Uri Address { get; }
+
+    /// <summary>The data folder of the database served now (or last).</summary>
+    public string Serving { get; private set; }
 
     public BackendHost Running => _running ?? throw new InvalidOperationException("No database is being served.");
 
@@ -30,7 +34,7 @@ internal sealed class TurnTakingAddress : IAsyncDisposable
             var port = Random.Shared.Next(20000, 32000);
             try
             {
-                return new TurnTakingAddress(port, await TestServer.StartAsync(dataDirectory, port));
+                return new TurnTakingAddress(port, await TestServer.StartAsync(dataDirectory, port), dataDirectory);
             }
             catch (IOException) when (attempt < 20)
             {
@@ -43,6 +47,7 @@ internal sealed class TurnTakingAddress : IAsyncDisposable
     {
         await StopAsync();
         _running = await TestServer.StartAsync(dataDirectory, _port);
+        Serving = dataDirectory;
         return _running;
     }
 

@@ -156,6 +156,23 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "inner", "after-inner", "released" }, log);
     }
 
+    public static TheoryData<string> StartPoints => new() { "start", "update", "late", "routine", "between" };
+
+    [Theory]
+    [MemberData(nameof(StartPoints))]
+    public void A_bare_yield_resumes_in_the_next_frame_wherever_the_routine_was_started(string where)
+    {
+        EngineHost host = _content.Start();
+        host.Step(0.02f);
+        var starter = SceneObject.Create("S").AddComponent<FrameStarter>();
+        starter.Where = where;
+        if (where == "between") { starter.Begin(); }
+        host.RunFor(0.2f, 0.02f);
+        Assert.Equal(3, starter.Frames.Count);
+        Assert.Equal(starter.Frames[0] + 1, starter.Frames[1]);
+        Assert.Equal(starter.Frames[0] + 2, starter.Frames[2]);
+    }
+
     [Fact]
     public void Frame_delta_is_clamped_and_the_fixed_step_is_the_delta_inside_physics_callbacks()
     {
@@ -182,6 +199,52 @@ public sealed class LifecycleTests : IDisposable
         host.Step(0.02f);
         Assert.Equal(1, Recorder.Journal.Count(x => x == "A.pause:True"));
         Assert.Equal(1, Recorder.Journal.Count(x => x == "A.focus:False"));
+    }
+
+    /// <summary>Starts one routine from the named callback and notes the frame of each of its steps.</summary>
+    private sealed class FrameStarter : Behaviour
+    {
+        public string Where = "";
+        public readonly List<int> Frames = new();
+        private bool _started;
+
+        public void Begin()
+        {
+            if (_started) { return; }
+            _started = true;
+            StartRoutine(Steps());
+        }
+
+        private IEnumerator Steps()
+        {
+            Frames.Add(Time.FrameCount);
+            yield return null;
+            Frames.Add(Time.FrameCount);
+            yield return null;
+            Frames.Add(Time.FrameCount);
+        }
+
+        private IEnumerator Launcher()
+        {
+            yield return null;
+            Begin();
+        }
+
+        protected override void OnStart()
+        {
+            if (Where == "start") { Begin(); }
+            if (Where == "routine") { StartRoutine(Launcher()); }
+        }
+
+        protected override void OnUpdate()
+        {
+            if (Where == "update") { Begin(); }
+        }
+
+        protected override void OnLateUpdate()
+        {
+            if (Where == "late") { Begin(); }
+        }
     }
 
     private sealed class DeltaProbe : Behaviour

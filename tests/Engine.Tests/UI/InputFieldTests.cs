@@ -182,6 +182,27 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void With_letter_spacing_the_line_stays_centred_and_the_caret_stands_between_letters_never_inside_one()
+    {
+        _label.LetterSpacing = 8;
+        _label.Alignment = TextAnchor.MiddleCenter;
+        Focus();
+        Type("K4821");
+        RectF label = _label.RectTransform.GetCanvasRect();
+        float advance = ApproximateTextMeasurer.NarrowAdvance * _label.FontSize;
+        float drawn = 5 * advance + 4 * 8;
+        TextLine line = _label.Layout()[0];
+        Assert.Equal(drawn, line.Width, 2);
+        float left = label.X + line.TopLeft.X - _label.RectTransform.Rect.X;
+        Assert.Equal(label.Center.X - drawn / 2, left, 2);
+
+        Assert.Equal(left + drawn + 4, _field.CaretCanvasLine()!.Value.Top.X, 2);
+        Key(Engine.Key.Left);
+        // Between the "2" and the "1": in the middle of the gap after the fourth letter.
+        Assert.Equal(left + 4 * advance + 3 * 8 + 4, _field.CaretCanvasLine()!.Value.Top.X, 2);
+    }
+
+    [Fact]
     public void The_caret_sits_after_the_typed_text_and_draws_over_it()
     {
         Focus();

@@ -335,4 +335,22 @@ public sealed class ContentValidationTests
             byPicture.Add(hash, name);
         }
     }
+
+    [Fact]
+    public void The_sky_strip_changes_only_from_row_to_row_since_the_scenes_stretch_it_sideways()
+    {
+        using var g = new GameHost();
+        SpriteAtlas map = ResourceManager.instance.Get_Atlas("Map")!;
+        Sprite sky = map.GetSprite("Sky")!;
+        PngImage sheet = PngImage.Read(map.Texture.File);
+        int w = (int)sky.Rect.Width;
+        for (int y = 0; y < (int)sky.Rect.Height; y++)
+        {
+            byte[] row = sheet.Region(sky.Rect.X, sky.Rect.Y + y, w, 1);
+            for (int x = 1; x < w; x++)
+            {
+                Assert.True(row.AsSpan(x * 4, 4).SequenceEqual(row.AsSpan(0, 4)), $"sky row {y} changes colour at column {x}");
+            }
+        }
+    }
 }

@@ -63,6 +63,32 @@ public sealed class SingletonTests
         Assert.True(Constant.applicationIsQuitting);
     }
 
+    /// <summary>Switches its own object off a frame later, started from its per-frame step.</summary>
+    public sealed class LateOff : BaseComponent
+    {
+        public int StartFrame = -1;
+
+        protected override void OnUpdate()
+        {
+            if (StartFrame >= 0) { return; }
+            StartFrame = Time.FrameCount;
+            StartRoutine(SetActivate_Later(false));
+        }
+    }
+
+    [Fact]
+    public void SetActivate_later_started_in_a_frame_takes_effect_in_the_next_one()
+    {
+        using var g = new GameHost().Boot("Lobby");
+        SceneObject o = SceneObject.Create("Later");
+        LateOff c = o.AddComponent<LateOff>();
+        g.Step();
+        Assert.True(c.StartFrame > 0);
+        Assert.True(o.ActiveSelf);
+        g.Step();
+        Assert.False(o.ActiveSelf);
+    }
+
     [Fact]
     public void Plain_singletons_are_created_once()
     {

@@ -40,6 +40,8 @@ internal sealed class MatchRig : IDisposable
         var rig = new MatchRig(rooms, server, game);
         if (backend)
         {
+            // The tests read the events the backend stored; they need not wait for the usual batch.
+            ShortAnalyticsBatches();
             game.Boot("TeamLogo");
             rig.RunUntil(() => SceneName == "Lobby" && BackendManager.instance != null && BackendManager.instance.User != null, "the lobby", 30);
         }
@@ -51,6 +53,10 @@ internal sealed class MatchRig : IDisposable
         Net.GameVersion = Version;
         return rig;
     }
+
+    /// <summary>Sends analytics within a fifth of a second instead of the deployment's ten.</summary>
+    public static void ShortAnalyticsBatches() =>
+        ((BackendSettings)ResourceManager.instance.Load_Resource(BackendSettings.PATH, typeof(BackendSettings))!).analyticsFlushSeconds = 0.2f;
 
     /// <summary>Joins a fresh room of <paramref name="maxPlayers"/> after <paramref name="peersFirst"/> others and loads the match.</summary>
     public static MatchRig InMatch(bool backend = false, int maxPlayers = 6, int peersFirst = 0, Action<MatchRig>? beforeMatch = null)

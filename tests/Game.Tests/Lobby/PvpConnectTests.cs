@@ -118,20 +118,21 @@ public sealed class PvpConnectTests : IDisposable
         rig.Require(() => NetRig.SceneName == "InGame", "the match scene");
     }
 
-    public static TheoryData<string, string> RefusedFriendRooms => new()
+    public static TheoryData<string, string, string> RefusedFriendRooms => new()
     {
-        // A full room, then names the service refuses: blank edge, too long, empty.
-        { "FULL1", "the room is full" },
-        { " A1234", "room name starts or ends with a space" },
-        { new string('X', 33), "room name is longer than 32 characters" },
-        { "", "room name is empty" },
+        // A full room, then names the service refuses: blank edge, too long, empty. The player reads the
+        // reason in the game's language; the service's own text goes to the log.
+        { "FULL1", "That room is full.", "the room is full" },
+        { " A1234", "That code cannot be used.", "room name starts or ends with a space" },
+        { new string('X', 33), "That code cannot be used.", "room name is longer than 32 characters" },
+        { "", "That code cannot be used.", "room name is empty" },
         // Too long to travel at all: refused on this side with the same reason.
-        { new string('X', 200), "room name is too long" },
+        { new string('X', 200), "That code cannot be used.", "room name is too long" },
     };
 
     [Theory]
     [MemberData(nameof(RefusedFriendRooms))]
-    public void A_refused_friend_room_closes_the_matching_popup_and_shows_why(string code, string expected)
+    public void A_refused_friend_room_closes_the_matching_popup_and_shows_why(string code, string shown, string logged)
     {
         NetRig rig = Rig();
         RoomClient owner = rig.AddPeer();
@@ -141,17 +142,33 @@ public sealed class PvpConnectTests : IDisposable
         StartMatching(Game_Type.Friend, code);
         Assert.True(Popups.Is_Popup(PopUpState.Popup_Matching));
         rig.Require(() => CommonText() is not null, "the message popup");
-        Assert.Equal(expected, CommonText());
+        Assert.Equal(shown, CommonText());
         Assert.False(Popups.Is_Popup(PopUpState.Popup_Matching));
         Assert.False(Net.InRoom);
         Assert.Equal("Lobby", NetRig.SceneName);
-        Assert.Contains(rig.Logs.At(LogLevel.Warning), l => l.Contains(expected, StringComparison.Ordinal));
+        Assert.Single(rig.Logs.At(LogLevel.Warning), l => l.Contains(logged, StringComparison.Ordinal));
 
         // The back key now closes the message, and a new attempt can start.
         Assert.True(Popups.ClosePopUp());
         Assert.False(Popups.IsShowPopUp());
         StartMatching(Game_Type.Friend, "B7777");
         rig.Require(() => Net.InRoom, "a new friend room");
+    }
+
+    [Theory]
+    [InlineData(RoomFailureReason.RoomFull, "en", "That room is full.")]
+    [InlineData(RoomFailureReason.RoomFull, "ko", "방이 가득 찼습니다.")]
+    [InlineData(RoomFailureReason.RoomNotFound, "ko", "그 코드의 방이 없습니다.")]
+    [InlineData(RoomFailureReason.ServerFull, "en", "The server is busy. Please try again later.")]
+    [InlineData(RoomFailureReason.UnknownParticipant, "ko", "방에 들어가지 못했습니다. 다시 시도해 주세요.")]
+    public void Every_refusal_reason_has_a_message_in_the_games_language(RoomFailureReason reason, string language, string expected)
+    {
+        using var g = new Cratefall.Game.Tests.Support.GameHost(language: language).Boot("Lobby");
+        Assert.Equal(expected, ClientData.Get().Get_Text(PvpConnect.Failure_TextId((short)reason)));
+        foreach (RoomFailureReason any in Enum.GetValues<RoomFailureReason>())
+        {
+            Assert.False(string.IsNullOrEmpty(ClientData.Get().Get_Text(PvpConnect.Failure_TextId((short)any))));
+        }
     }
 
     [Fact]
@@ -165,7 +182,8 @@ public sealed class PvpConnectTests : IDisposable
 
         StartMatching(Game_Type.Normal, null);
         rig.Require(() => CommonText() is not null, "the message popup");
-        Assert.Equal("the server holds its maximum number of rooms", CommonText());
+        Assert.Equal("The server is busy. Please try again later.", CommonText());
+        Assert.Contains(rig.Logs.At(LogLevel.Warning), l => l.Contains("the server holds its maximum number of rooms", StringComparison.Ordinal));
         Assert.False(Popups.Is_Popup(PopUpState.Popup_Matching));
         Assert.False(Net.InRoom);
     }
@@ -183,6 +201,9 @@ public sealed class PvpConnectTests : IDisposable
         rig.Require(() => CommonText() is not null, "the message popup");
         Assert.Equal(nameof(DisconnectCause.ServerShutdown), CommonText());
         Assert.False(Popups.Is_Popup(PopUpState.Popup_Matching));
+        // One line for the lost connection, whoever else hears of it.
+        string[] lines = Enum.GetValues<LogLevel>().SelectMany(rig.Logs.At).Where(l => l.Contains(nameof(DisconnectCause.ServerShutdown), StringComparison.Ordinal)).ToArray();
+        Assert.Single(lines);
         Assert.Contains(rig.Logs.At(LogLevel.Warning), l => l.Contains(nameof(DisconnectCause.ServerShutdown), StringComparison.Ordinal));
     }
 

@@ -245,7 +245,10 @@ public sealed class AvatarTests
     {
         using MatchRoom m = MatchRoom.Start();
         RawPeer peer = m.AddPeer();
-        peer.Client.SetProperties(new Dictionary<string, int> { ["i"] = 2, ["l"] = (int)Skin_Type.Skin_5, ["p"] = 0 });
+        m.RunUntil(() => Net.LocalPlayer!.CustomProperties.ContainsKey("i"), "the own slot");
+        // A slot the local player does not hold: one held by an earlier participant would be ignored.
+        int slot = (Net.LocalPlayer!.CustomProperties["i"] + 2) % 6;
+        peer.Client.SetProperties(new Dictionary<string, int> { ["i"] = slot, ["l"] = (int)Skin_Type.Skin_5, ["p"] = 0 });
         m.RunFor(0.2f);
         peer.Client.Spawn("Prefab/Chr/Chr_1", Vector3.Zero, Quaternion.Identity, Vector3.One);
         Player? copy = null;
@@ -253,7 +256,7 @@ public sealed class AvatarTests
         m.Step();
         Assert.True(copy!._rigidBody == null);
         Assert.True(copy.GetComponent<Rigidbody2D>() == null);
-        Assert.Equal((Color)ClientData.Get().Colors[2], copy._color!.Color);
+        Assert.Equal((Color)ClientData.Get().Colors[slot], copy._color!.Color);
         Assert.Equal("Skin_5", copy._skin!.Sprite!.Name);
         Assert.False(copy._tMaster!.SceneObject.ActiveSelf);
         Assert.Equal(Layers.NameToLayer("Player"), copy.SceneObject.Layer);

@@ -121,4 +121,26 @@ public sealed class CreatureTests
         SceneObject zo = zombie.SceneObject;
         m.RunUntil(() => zo == null, "removal after the death animation", 2f);
     }
+
+    [Theory]
+    [InlineData("Human")]
+    [InlineData("Human2")]
+    public void A_dying_creature_stays_where_it_died_for_its_whole_death_animation(string template)
+    {
+        using MatchRoom m = MatchRoom.Start();
+        Human h = SpawnAt(m, template, 0);
+        h.Transform.Position = new Vector3(0, 0.05f, 0);
+        m.RunFor(0.5f);
+        Vector3 before = h.Transform.Position;
+        Assert.InRange(before.Y, -0.05f, 0.1f);
+        h.Die();
+        // The "Dead" animation lasts 0.4 s; past the next walking-speed refresh (every second) as well.
+        for (int i = 0; i < 22; i++)
+        {
+            m.Step();
+            Vector3 now = h.Transform.Position;
+            Assert.InRange(now.Y, before.Y - 0.02f, before.Y + 0.02f);
+            Assert.InRange(now.X, before.X - 0.02f, before.X + 0.02f);
+        }
+    }
 }

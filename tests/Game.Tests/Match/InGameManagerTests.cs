@@ -143,9 +143,9 @@ public sealed class InGameManagerTests
     }
 
     [Fact]
-    public void In_a_room_of_4_whose_others_hold_0_and_2_the_match_takes_1_or_3_and_publishes_the_skin()
+    public void In_a_room_of_6_whose_others_hold_0_and_2_the_match_takes_a_free_slot_and_publishes_the_skin()
     {
-        using MatchRig rig = MatchRig.InMatch(maxPlayers: 4, peersFirst: 2, beforeMatch: r =>
+        using MatchRig rig = MatchRig.InMatch(maxPlayers: 6, peersFirst: 2, beforeMatch: r =>
         {
             Player._skinType = Skin_Type.Skin_1 + 11;
             r.Peer(0).SetProps(0, Skin_Type.Max);
@@ -153,7 +153,7 @@ public sealed class InGameManagerTests
             r.RunFor(0.2f);
         });
         int slot = rig.OwnSlot();
-        Assert.Contains(slot, new[] { 1, 3 });
+        Assert.Contains(slot, new[] { 1, 3, 4, 5 });
         Assert.Equal(11, Net.LocalPlayer!.CustomProperties[Constant.KEY_SKIN]);
         rig.RunUntil(() => Player.instance != null, "the local avatar");
     }

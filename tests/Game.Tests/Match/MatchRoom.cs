@@ -26,8 +26,11 @@ internal sealed class MatchRoom : IDisposable
     public GameHost Game { get; }
     public string RoomName { get; }
 
-    /// <summary>Joins a fresh room; with <paramref name="peersFirst"/> peers join before the game so one of them is master.</summary>
-    public static MatchRoom Start(int peersFirst = 0, bool spawners = false, int maxPlayers = 6)
+    /// <summary>
+    /// Joins a fresh room of the match kind <paramref name="kind"/>; with <paramref name="peersFirst"/> peers join
+    /// before the game so one of them is master.
+    /// </summary>
+    public static MatchRoom Start(int peersFirst = 0, bool spawners = false, int maxPlayers = 6, Game_Type kind = Game_Type.Normal, int? seed = null)
     {
         var server = new RoomServer();
         server.Start(0, "127.0.0.1");
@@ -39,6 +42,12 @@ internal sealed class MatchRoom : IDisposable
         for (int i = 0; i < peersFirst; i++)
         {
             m.AddPeer(maxPlayers);
+        }
+        Global._gameType = kind;
+        if (seed is { } s)
+        {
+            // Every random choice of the match follows the seed: slot, spawn points, intervals, kinds.
+            MatchRandom.Seed(s);
         }
         Net.GameVersion = Version;
         Net.ConnectUsingSettings();

@@ -142,4 +142,60 @@ public sealed class PlayerCameraTests
         // The top edge straight above the centre gives the screen ratio, not 1.
         Assert.Equal(Constant.ScreenRatio, rig.Camera.Get_Dist_InScreen(new Vector2(1, 2 + 5)), 5);
     }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(600, 1000)]
+    public void Fitted_to_the_view_the_avatar_stays_in_sight_and_the_view_inside_the_arena_at_any_shape(int width, int height)
+    {
+        using var g = new GameHost(width: width, height: height).Boot("Lobby");
+        Rig rig = Build(14, 8, topLimit: 50f);
+        rig.Camera._fitToView = true;
+        g.Step();
+        float half = rig.Camera._cam!.ViewSize.X / 2f;
+        Assert.Equal(new[] { -14f + half, 14f - half }, rig.Camera._EndPoints);
+        Assert.Equal(half, rig.Camera._trLimit[1].LocalPosition.X);
+
+        SceneObject avatar = SceneObject.Create("Avatar");
+        Player.instance = avatar.AddComponent<Player>();
+        // Walk to one end and then, faster than the smoothing follows, to the other.
+        foreach (float x in new[] { 13.5f, -13.5f })
+        {
+            for (int frame = 0; frame < 240; frame++)
+            {
+                Vector3 p = avatar.Transform.Position;
+                avatar.Transform.Position = new Vector3(MathF.Abs(x - p.X) < 0.2f ? x : p.X + MathF.Sign(x - p.X) * 0.2f, 0, 0);
+                g.Step();
+                float cam = rig.Camera.Transform.Position.X;
+                // The whole avatar (0.9 wide) in the view.
+                Assert.InRange(avatar.Transform.Position.X, cam - half + 0.45f, cam + half - 0.45f);
+                Assert.InRange(cam, -14f + half - 0.001f, 14f - half + 0.001f);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_resized_window_moves_the_range_and_a_view_wider_than_the_arena_holds_its_middle()
+    {
+        using var g = new GameHost(width: 1280, height: 720).Boot("Lobby");
+        Rig rig = Build(14, 8, topLimit: 50f);
+        rig.Camera._fitToView = true;
+        g.Step();
+        SceneObject avatar = SceneObject.Create("Avatar");
+        Player.instance = avatar.AddComponent<Player>();
+        avatar.Transform.Position = new Vector3(13.5f, 0, 0);
+        g.Host.RunFor(3f);
+        Assert.Equal(14f - 5f * 16f / 9f, rig.Camera.Transform.Position.X, 3);
+
+        g.Platform.SetResolution(800, 600, false);
+        g.Host.RunFor(3f);
+        Assert.Equal(14f - 5f * 4f / 3f, rig.Camera.Transform.Position.X, 3);
+
+        g.Platform.SetResolution(3000, 800, false);
+        g.Host.RunFor(1f);
+        Assert.Equal(0f, rig.Camera.Transform.Position.X, 3);
+        Assert.True(rig.Camera.Enabled);
+    }
 }

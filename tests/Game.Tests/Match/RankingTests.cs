@@ -72,4 +72,49 @@ public sealed class RankingTests
         m.RunFor(1.2f);
         Assert.Equal(new[] { "2:7s", "-", "-", "-" }, Rows(rank));
     }
+
+    private static double Luminance(Color c)
+    {
+        static double Channel(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+    }
+
+    private static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Fact]
+    public void Every_slot_colour_sits_on_an_opaque_plate_that_sets_it_apart_from_any_background()
+    {
+        using MatchRoom m = MatchRoom.Start();
+        Color[] slots = ClientData.Get().Colors.Select(c => (Color)c).ToArray();
+        foreach (InGameRankElement row in Rank()._listElement)
+        {
+            var plate = row.GetComponent<Image>()!;
+            Graphic bar = row._image!;
+            Assert.NotSame(plate, bar);
+            // The plate's own pixels (the middle of its sprite) are opaque, so nothing behind shows through.
+            Sprite sprite = plate.Sprite!;
+            var sheet = Cratefall.Game.Tests.Content.PngImage.Read(sprite.Texture.File);
+            byte[] px = sheet.Region(sprite.Rect.X + sprite.Rect.Width / 2, sprite.Rect.Y + sprite.Rect.Height / 2, 1, 1);
+            Assert.Equal(255, px[3]);
+            Assert.Equal(1f, plate.Color.A);
+            Color under = new Color(px[0] / 255f, px[1] / 255f, px[2] / 255f, 1) * plate.Color;
+
+            // The bar lies inside the plate with a rim of plate all round.
+            RectF outer = ((RectTransform)row.Transform).GetCanvasRect();
+            RectF inner = ((RectTransform)bar.Transform).GetCanvasRect();
+            Assert.True(inner.X - outer.X >= 6 && outer.X + outer.Width - (inner.X + inner.Width) >= 6, $"{inner} in {outer}");
+            Assert.True(inner.Y - outer.Y >= 6 && outer.Y + outer.Height - (inner.Y + inner.Height) >= 6, $"{inner} in {outer}");
+
+            Color label = row._tRecord!.Color;
+            foreach (Color slot in slots)
+            {
+                Assert.True(Contrast(slot, under) >= 3, $"slot {slot} on the plate {under}");
+                Assert.True(Contrast(slot, label) >= 3, $"label {label} on slot {slot}");
+            }
+        }
+    }
 }

@@ -186,5 +186,78 @@ public sealed class TouchControlTests
         }
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void The_controls_keep_to_the_corners_and_split_the_whole_canvas_at_any_width(int width, int height)
+    {
+        var (m, avatar, pad, jump) = Start();
+        using (m)
+        {
+            m.Game.Platform.SetResolution(width, height, false);
+            m.Step();
+            m.Step();
+            Vector2 canvas = CanvasScaling.CanvasSize(width, height);
+            Vector3 button = jump._trImage!.Position;
+            Assert.InRange(button.X, canvas.X - 400f, canvas.X);
+            Assert.InRange(button.Y, 0f, 400f);
+            Assert.InRange(pad._trImage!.Position.X, 0f, 400f);
+
+            // Every point of the right half, its far corner and its top included, reaches the jump button.
+            foreach (Vector2 at in new[] { new Vector2(canvas.X * 0.97f, 60f), new Vector2(canvas.X * 0.55f, canvas.Y - 30f), new Vector2(canvas.X * 0.8f, canvas.Y / 2f) })
+            {
+                Press(m, 3, at.X, at.Y);
+                Assert.True(jump.Is_Touching(), $"a touch at {at}");
+                Assert.False(pad.Is_Touching());
+                Release(m, 3);
+            }
+            foreach (Vector2 at in new[] { new Vector2(canvas.X * 0.03f, 60f), new Vector2(canvas.X * 0.45f, canvas.Y - 30f) })
+            {
+                Press(m, 4, at.X, at.Y);
+                Assert.True(pad.Is_Touching(), $"a touch at {at}");
+                Assert.False(jump.Is_Touching());
+                Release(m, 4);
+            }
+            Assert.Equal(button, jump._trImage.Position);
+        }
+    }
+
+    [Fact]
+    public void Keyboard_or_gamepad_play_fades_the_controls_out_and_the_pointer_brings_them_back()
+    {
+        var (m, avatar, pad, _) = Start();
+        using (m)
+        {
+            CanvasGroup group = SceneObject.Find("PadTouch")!.GetComponent<CanvasGroup>()!;
+            InputState input = m.Game.Host.Input;
+            // Touch play alone leaves them in view.
+            Press(m, 1, 300, 300);
+            m.RunFor(0.5f);
+            Release(m, 1);
+            Assert.Equal(1f, group.Alpha);
+
+            input.SetKey(Key.Right, true);
+            m.RunFor(0.5f);
+            input.SetKey(Key.Right, false);
+            Assert.Equal(0f, group.Alpha);
+
+            // A press on the faded pad still takes the avatar, and brings the controls back.
+            Press(m, 1, 300, 300);
+            Assert.True(pad.Is_Touching());
+            m.RunFor(0.5f);
+            Assert.Equal(1f, group.Alpha);
+            Release(m, 1);
+
+            input.GamepadX = -1f;
+            m.RunFor(0.5f);
+            input.GamepadX = 0f;
+            Assert.Equal(0f, group.Alpha);
+            input.PointerPosition += new Vector2(40, 0);
+            m.RunFor(0.5f);
+            Assert.Equal(1f, group.Alpha);
+        }
+    }
+
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 }

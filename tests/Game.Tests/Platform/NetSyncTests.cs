@@ -155,7 +155,7 @@ public sealed class NetSyncTests : IDisposable
         _rig.Require(() => copy.Calls.Count > 0, "the marker call after it");
         Assert.Equal(new[] { "Bool:False" }, copy.Calls);
         Assert.Empty(copy.GetComponent<NetUnitEcho>()!.Calls);
-        Assert.Contains(_rig.Logs.At(LogLevel.Warning), l => l.Contains(method, StringComparison.Ordinal));
+        Assert.Contains(_rig.Logs.At(LogLevel.Debug), l => l.Contains(method, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -128,7 +128,7 @@ public sealed class NetTests : IDisposable
         Assert.Equal("Ping(7,1)", _otherSide.Rpcs[0]);
         Assert.Equal(0, mine.Pings);
 
-        // The other side calls back: only the remote-marked method runs here.
+        // The other side calls back: only the remote-marked method open to any sender runs here.
         NetworkObject obj = _otherSide.Spawned[0];
         _other.SendRpc(obj.FirstViewId, "Ping", 5, 0);
         _other.SendRpc(obj.FirstViewId, "NotRemote");
@@ -155,7 +155,7 @@ public sealed class NetTests : IDisposable
             Created.Add(this);
         }
 
-        [Remote]
+        [Remote(AnySender = true)]
         public void Ping(int n, Dir d)
         {
             Pings++;

@@ -324,4 +324,32 @@ public sealed class AdManagerTests : IDisposable
         Pointer.Click(_g, overlay._close);
         Assert.Null(AdService.Showing);
     }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("0", true)]
+    [InlineData("not a number", false)]
+    public void A_second_interstitial_within_the_remote_cap_is_not_filled(string? remoteCap, bool secondShown)
+    {
+        using var server = new BackendTestServer();
+        if (remoteCap is not null)
+        {
+            server.Host.Store.Config.Set(AdManager.INTERSTITIAL_CAP_KEY, remoteCap);
+        }
+        Boot();
+        WaitForBothLoaded();
+        Assert.True(Until(() => BackendManager.Get_Remote(AdManager.INTERSTITIAL_CAP_KEY) == (remoteCap ?? string.Empty)));
+        Ads.Show_Interstitial();
+        Assert.Equal(AdKind.Interstitial, AdService.Showing?.Kind);
+        Frames(0.6f);
+        Ads.Overlay!.OnClick_Close();
+        Assert.Null(AdService.Showing);
+        Assert.True(Until(() => Ads.interstitial!.IsLoaded()));
+
+        Ads.Show_Interstitial();
+        Assert.Equal(secondShown, AdService.Showing is not null);
+        Assert.Equal(remoteCap == "0" ? TimeSpan.Zero : TimeSpan.FromMinutes(3), AdService.InterstitialMinInterval);
+        // Refused, it stays loaded: nothing is queued for later.
+        Assert.Equal(secondShown ? AdLoadState.Shown : AdLoadState.Loaded, Ads.interstitial!.State);
+    }
 }

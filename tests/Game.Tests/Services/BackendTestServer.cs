@@ -1,5 +1,6 @@
 using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server;
+using Cratefall.Backend.Server.Storage.Sqlite;
 using Cratefall.Game.Tests.Support;
 
 namespace Cratefall.Game.Tests.Services;
@@ -19,8 +20,12 @@ internal sealed class BackendTestServer : IDisposable
         if (minimumVersion is not null)
         {
             // Set before the server listens: a game that is already waiting for it must never see it without.
-            using var store = BackendStore.Open(DataDir);
-            store.Config.Set(BackendManager.VERSION_KEY, minimumVersion);
+            OffTheMainThread(async () =>
+            {
+                await using var store = SqliteBackendStore.Open(DataDir);
+                await store.Config.SetAsync(BackendManager.VERSION_KEY, minimumVersion, CancellationToken.None);
+                return 0;
+            });
         }
         Host = OffTheMainThread(() => BackendHost.StartAsync($"http://127.0.0.1:{port ?? 0}", DataDir, new BackendServerOptions()));
         _previousAddress = ServiceEndpoints.BackendAddress;

@@ -34,6 +34,7 @@ public sealed class SkinPopupTests : IDisposable
         ads.fillRate = fill;
         ads.loadDelay = 0.01f;
         ads.rewardedSeconds = 1f;
+        Cratefall.Game.Tests.LobbyScreen.MatchRig.ShortAnalyticsBatches();
         _g.Boot("TeamLogo");
         Assert.True(RealTime.RunUntil(_g, () => BackendManager.instance?.User is not null));
         _uid = BackendManager.instance!.User!.UserId;
@@ -140,18 +141,35 @@ public sealed class SkinPopupTests : IDisposable
         Assert.Equal(enough, popup._expOn!.ActiveSelf);
         Color32 expected = popup._gaugeColor[enough ? 1 : 0];
         Assert.Equal((Color)expected, popup._gauge.Color);
+        string numbers = $"{exp * Threshold / 100} / {Threshold}";
+        Assert.Equal(numbers, popup._tExp!.Value);
+        Assert.Equal(numbers, popup._tExpShadow!.Value);
     }
 
     [Theory]
     [InlineData(99, false)]
     [InlineData(500, true)]
-    public void The_get_skin_button_asks_nothing_below_the_threshold_or_with_every_skin_owned(int expPercent, bool allOwned)
+    public void The_get_skin_button_asks_nothing_below_the_threshold_or_with_every_skin_owned_and_refuses_with_sound_and_shake(int expPercent, bool allOwned)
     {
         Start(exp: expPercent * Threshold / 100, owned: allOwned ? Enumerable.Range(0, 70).ToArray() : null);
         Popup_Skin popup = Open();
         Assert.Equal(allOwned, popup._ableToGet);
-        Pointer.Click(_g, popup.Transform.Find("Frame/GetSkin")!.SceneObject);
-        _g.Host.RunFor(0.5f);
+        RectTransform button = popup._getButton!;
+        System.Numerics.Vector2 rest = button.AnchoredPosition;
+        int plays = Audio.Plays.Count;
+        Pointer.Click(_g, button.SceneObject);
+        // The click fires when the press animation ends; the shake follows.
+        float furthest = 0;
+        for (int i = 0; i < 45; i++)
+        {
+            _g.Step();
+            furthest = Math.Max(furthest, Math.Abs(button.AnchoredPosition.X - rest.X));
+        }
+        Assert.InRange(furthest, 6f, 20f);
+        Assert.False(popup.IsShaking);
+        Assert.Equal(rest, button.AnchoredPosition);
+        string[] sounds = Audio.Plays.Skip(plays).Select(p => Path.GetFileNameWithoutExtension(p.ClipName)).ToArray();
+        Assert.Equal(new[] { "SkinLock" }, sounds);
         Assert.False(Popups.Is_Popup(PopUpState.Popup_YesNo));
         Assert.Null(AdService.Showing);
     }
@@ -165,7 +183,10 @@ public sealed class SkinPopupTests : IDisposable
         Popup_Skin popup = Open();
         Assert.True(popup._ableToGet);
 
+        int plays = Audio.Plays.Count;
         popup.OnClick_GetSkin();
+        Assert.Contains(Audio.Plays.Skip(plays), p => p.ClipName.Contains("1_Okay", StringComparison.Ordinal));
+        Assert.False(popup.IsShaking);
         AnswerYes();
         Assert.Equal(AdKind.Rewarded, AdService.Showing?.Kind);
         RealTime.RunFor(_g, 1.2f);

@@ -12,11 +12,16 @@ internal sealed class RawPeer : INetEventListener, IDisposable
     private readonly NetManager _net;
     private NetPeer? _peer;
 
-    public RawPeer()
+    public RawPeer(string bindAddress = "0.0.0.0")
     {
         _net = new NetManager(this) { AutoRecycle = true, ChannelsCount = 1 };
-        _net.Start();
+        _net.Start(IPAddress.Parse(bindAddress), IPAddress.IPv6None, 0);
     }
+
+    /// <summary>Reliable packets still queued for sending (fragments of a long message count one each).</summary>
+    public int ReliableQueued => _peer?.GetPacketsCountInReliableQueue(true) ?? 0;
+
+    public void Update() => _net.TriggerUpdate();
 
     public List<(MessageType Type, byte[] Body)> Frames { get; } = [];
 

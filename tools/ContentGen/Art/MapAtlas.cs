@@ -139,27 +139,26 @@ public static class MapAtlas
     {
         const int h = 216;
         var c = new Canvas(8, h);
-        // Deep blue at the top, bright cyan at the horizon, ordered-dither bands between.
+        // Deep blue at the top, bright cyan at the horizon. The scenes stretch this strip across the
+        // whole width, so the dither between the bands runs along rows only: full-width lines that
+        // thicken towards the next colour, never blocks that the stretch would turn into pasted strips.
         (double At, uint Col)[] stops = [(0.0, Pal.Navy), (0.16, Pal.Blue), (0.62, Pal.Cyan)];
-        int[] bayer = [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
-        const double zone = 0.09;
+        int[] order = [0, 4, 2, 6, 1, 5, 3, 7];
+        const double zone = 0.12;
         for (int y = 0; y < h; y++)
         {
             double u = y / (double)(h - 1);
-            for (int x = 0; x < 8; x++)
+            double th = (order[y % order.Length] + 0.5) / order.Length;
+            uint col = stops[0].Col;
+            for (int i = 1; i < stops.Length; i++)
             {
-                double th = (bayer[(y % 4) * 4 + (x % 4)] + 0.5) / 16.0;
-                uint col = stops[0].Col;
-                for (int i = 1; i < stops.Length; i++)
+                double f = Math.Clamp((u - stops[i].At) / zone + 0.5, 0, 1);
+                if (f > th)
                 {
-                    double f = Math.Clamp((u - stops[i].At) / zone + 0.5, 0, 1);
-                    if (f > th)
-                    {
-                        col = stops[i].Col;
-                    }
+                    col = stops[i].Col;
                 }
-                c.Set(x, y, col);
             }
+            c.FillRect(0, y, 8, 1, col);
         }
         return c;
     }

@@ -56,18 +56,19 @@ public static class TitleArt
     {
         const int w = 96, h = 32;
         var c = new Canvas(w, h);
-        // A crate with a grin, then the studio name in two lines.
-        var crate = Small(CrateArt.Crate(), 20);
-        c.Draw(crate, 4, 6);
-        c.FillRect(10, 13, 2, 3, Pal.Ink);
-        c.FillRect(16, 13, 2, 3, Pal.Ink);
+        // A crate with a grin, then the studio name in two lines of letters drawn at twice the font's
+        // size: whole pixel steps on the diagonals of N and X, and two clear columns between letters.
+        var crate = Small(CrateArt.Crate(), 26);
+        c.Draw(crate, 3, 3);
+        c.FillRect(10, 11, 3, 4, Pal.Ink);
+        c.FillRect(18, 11, 3, 4, Pal.Ink);
         c.Set(10, 19, Pal.Ink);
-        c.FillRect(11, 20, 6, 1, Pal.Ink);
-        c.Set(17, 19, Pal.Ink);
-        var text = PixelFont.BigMask(w, h, "PLANK", 31, 6, 1).Union(PixelFont.BigMask(w, h, "PIXEL", 31, 17, 1));
-        var fat = text.Copy().Union(text.Shifted(1, 0));
-        Painter.Flat(c, fat.OutlineRing(), Pal.Ink);
-        Painter.Flat(c, fat, Pal.White);
+        c.FillRect(11, 20, 9, 1, Pal.Ink);
+        c.Set(20, 19, Pal.Ink);
+        int tx = 34 + (w - 34 - PixelFont.BigWidth("PLANK") * 2) / 2;
+        var text = PixelFont.BigMask(w, h, "PLANK", tx, 1, 2).Union(PixelFont.BigMask(w, h, "PIXEL", tx, 17, 2));
+        Painter.Flat(c, text.Shifted(1, 1), Pal.Slate);
+        Painter.Flat(c, text, Pal.White);
         return c;
     }
 

@@ -79,7 +79,7 @@ public static class UiIcons
         var m = RoundRect(22, 11, 1, 1, 20, 9, 3);
         Painter.Outline(c, m, Pal.Ink);
         Painter.Fill(c, m, new Ramp(Pal.Pink, Pal.Red, Pal.Crimson, Pal.Ink), 1, 1);
-        PixelFont.DrawSmall(c, "NEW", 5, 3, Pal.White);
+        PixelFont.DrawBadge(c, "NEW", (22 - PixelFont.BadgeWidth("NEW")) / 2, 3, Pal.White);
         return c;
     }
 

@@ -8,20 +8,23 @@ public static class SoundEffects
 {
     public const int Rate = 44100;
 
-    /// <summary>Name, intended volume (0..1) for the sound table, and the renderer.</summary>
-    public static readonly (string Name, double Volume, string Description, Func<float[]> Make)[] All =
+    /// <summary>
+    /// Name, the volume of its row in the sound table (Data/SoundData.json), how many dB its loudness sits
+    /// above the music's as heard (UI a few dB, hits and fanfares more), and the renderer.
+    /// </summary>
+    public static readonly (string Name, double Volume, double OverMusicDb, string Description, Func<float[]> Make)[] All =
     [
-        ("1_Okay", 0.45, "UI confirm: two rising square blips (C6, G6)", Okay),
-        ("2_No", 0.45, "UI close/back: two falling blips (E5, A4)", No),
-        ("OptionSwitch", 0.55, "toggle tick: short triangle click with a noise transient", OptionSwitch),
-        ("Jump", 0.55, "jump: square sweep 280 to 820 Hz", Jump),
-        ("BlockLanding", 0.7, "crate landing: low thud 110 to 40 Hz, wood knock and dust noise", BlockLanding),
-        ("Damage", 0.8, "player hit: noise crack and a falling wobbly tone 700 to 90 Hz", Damage),
-        ("ZombieDeath", 0.7, "zombie stomped: low groaning saw 190 to 70 Hz and a squelch", ZombieDeath),
-        ("PigDeath", 0.7, "pig stomped: squeal up 650 to 1200 Hz and down, then a pop", PigDeath),
-        ("Result", 0.8, "result: short major fanfare C5 E5 G5 C6 with a chord", Result),
-        ("SkinResult", 0.85, "new skin: sparkling run up two octaves and a bright chord", SkinResult),
-        ("SkinLock", 0.6, "locked: two dull low blips", SkinLock),
+        ("1_Okay", 0.6, 4, "UI confirm: two rising square blips (C6, G6)", Okay),
+        ("2_No", 0.6, 4, "UI close/back: two falling blips (E5, A4)", No),
+        ("OptionSwitch", 0.55, 3, "toggle tick: short triangle click with a noise transient", OptionSwitch),
+        ("Jump", 0.55, 2, "jump: square sweep 280 to 820 Hz", Jump),
+        ("BlockLanding", 0.7, 4, "crate landing: low thud 110 to 40 Hz, wood knock and dust noise", BlockLanding),
+        ("Damage", 0.8, 8, "player hit: noise crack and a falling wobbly tone 700 to 90 Hz", Damage),
+        ("ZombieDeath", 0.7, 6, "zombie stomped: low groaning saw 190 to 70 Hz and a squelch", ZombieDeath),
+        ("PigDeath", 0.7, 6, "pig stomped: squeal up 650 to 1200 Hz and down, then a pop", PigDeath),
+        ("Result", 0.8, 6, "result: short major fanfare C5 E5 G5 C6 with a chord", Result),
+        ("SkinResult", 0.85, 7, "new skin: sparkling run up two octaves and a bright chord", SkinResult),
+        ("SkinLock", 0.6, 4, "locked or refused: two dull low blips", SkinLock),
     ];
 
     private static float[] Buf(double seconds) => new float[(int)Math.Round(seconds * Rate)];

@@ -1,44 +1,57 @@
 namespace Cratefall.ContentGen.Audio;
 
-/// <summary>All sounds, loudness-matched: effects peak-normalised, the two music loops RMS-matched.</summary>
+/// <summary>
+/// All sounds, mixed by loudness as the game plays them (file level times the sound table's volume): the
+/// two music loops share one RMS level, and each effect's momentary loudness sits its own few dB above the
+/// music's. Music renders at 44100 Hz like the effects, so nothing is resampled up from a lower rate.
+/// </summary>
 public static class SoundSet
 {
-    public const float EffectPeak = 0.89f;
-    public const double MusicRms = 0.11;
+    /// <summary>RMS of the music files, in dBFS; the table plays them at <see cref="MusicVolume"/>.</summary>
+    public const double MusicRmsDb = -17.0;
+    public const double MusicVolume = 0.5;
 
-    public static readonly SongStyle Lobby = new("Lobby", 110, 22050, 7,
+    /// <summary>No file peaks above this (dBFS), whatever its loudness target.</summary>
+    public const double PeakLimitDb = -0.5;
+
+    public const int MusicRate = 44100;
+
+    public static readonly SongStyle Lobby = new("Lobby", 110, MusicRate, 7,
         ["G", "D", "Em", "C", "G", "D", "C", "D", "Em", "C", "G", "D", "C", "D", "G", "G"],
         Seed: 11, BusyBass: false, SixteenthArp: false, DrivingDrums: false, LeadDuty: 0.5, LeadOctave: 5, Echo: true);
 
-    public static readonly SongStyle InGame = new("InGame", 150, 22050, 0,
+    public static readonly SongStyle InGame = new("InGame", 150, MusicRate, 0,
         ["C", "G", "Am", "F", "C", "G", "F", "G", "Am", "F", "C", "G", "F", "G", "C", "C",
          "F", "G", "Em", "Am", "F", "G", "C", "C"],
         Seed: 23, BusyBass: true, SixteenthArp: true, DrivingDrums: true, LeadDuty: 0.25, LeadOctave: 6, Echo: false);
 
+    /// <summary>The music's loudness as heard, in dBFS: the level every effect is set against.</summary>
+    public static double MusicPlayedDb => MusicRmsDb + Synth.Db(MusicVolume);
+
     public static List<(string File, float[] Samples, int Rate, double Volume, string Description)> Build()
     {
         var list = new List<(string, float[], int, double, string)>();
-        foreach (var (name, vol, desc, make) in SoundEffects.All)
+        foreach (var (name, vol, over, desc, make) in SoundEffects.All)
         {
             var b = make();
             Synth.FadeTail(b, SoundEffects.Rate);
-            float peak = Synth.Peak(b);
-            Synth.Scale(b, EffectPeak / peak);
+            double target = Synth.FromDb(MusicPlayedDb + over) / vol;
+            double gain = target / Synth.MomentaryRms(b, SoundEffects.Rate);
+            gain = Math.Min(gain, Synth.FromDb(PeakLimitDb) / Synth.Peak(b));
+            Synth.Scale(b, gain);
             list.Add((name, b, SoundEffects.Rate, vol, desc));
         }
-        var music = new[] { (Lobby, 0.5, "lobby loop, G major, 110 BPM, calm"), (InGame, 0.5, "match loop, C major, 150 BPM, driving") };
-        var rendered = music.Select(m => Composer.Render(m.Item1)).ToList();
-        double k = 1.0;
-        foreach (var r in rendered)
+        var music = new[] { (Lobby, "lobby loop, G major, 110 BPM, calm"), (InGame, "match loop, C major, 150 BPM, driving") };
+        foreach (var (style, desc) in music)
         {
-            double gain = MusicRms / Synth.Rms(r);
-            k = Math.Min(k, 0.97 / (Synth.Peak(r) * gain));
-        }
-        for (int i = 0; i < music.Length; i++)
-        {
-            var r = rendered[i];
-            Synth.Scale(r, MusicRms / Synth.Rms(r) * Math.Min(1.0, k));
-            list.Add(("Music_" + music[i].Item1.Name, r, music[i].Item1.Rate, music[i].Item2, music[i].Item3));
+            var r = Composer.Render(style);
+            double gain = Synth.FromDb(MusicRmsDb) / Synth.Rms(r);
+            if (Synth.Peak(r) * gain > Synth.FromDb(PeakLimitDb))
+            {
+                throw new InvalidOperationException($"Music {style.Name} would clip at {MusicRmsDb} dBFS RMS: lower MusicRmsDb.");
+            }
+            Synth.Scale(r, gain);
+            list.Add(("Music_" + style.Name, r, style.Rate, MusicVolume, desc));
         }
         return list;
     }

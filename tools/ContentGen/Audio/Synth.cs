@@ -31,14 +31,21 @@ public static class Synth
             switch (t.Wave)
             {
                 case Wave.Square:
-                    // Remove the pulse's DC so narrow duties do not push the mix off centre.
-                    s = (phase < t.Duty ? 1 : -1) - (2 * t.Duty - 1);
+                {
+                    // Band-limited edges (one polynomial step each), so the harmonics above half the
+                    // sample rate do not fold back as inharmonic whistles; the pulse's DC is removed
+                    // so narrow duties do not push the mix off centre.
+                    double dt = f / rate;
+                    double fall = phase - t.Duty;
+                    if (fall < 0) { fall += 1; }
+                    s = (phase < t.Duty ? 1 : -1) + Blep(phase, dt) - Blep(fall, dt) - (2 * t.Duty - 1);
                     break;
+                }
                 case Wave.Triangle:
                     s = 4 * Math.Abs(phase - 0.5) - 1;
                     break;
                 case Wave.Saw:
-                    s = 2 * phase - 1;
+                    s = 2 * phase - 1 - Blep(phase, f / rate);
                     break;
                 case Wave.Sine:
                     s = DetMath.Sin(2 * Math.PI * phase);
@@ -82,6 +89,23 @@ public static class Synth
         }
     }
 
+    /// <summary>The correction that turns a hard step at phase 0 into a band-limited one (dt: phase step per sample).</summary>
+    private static double Blep(double t, double dt)
+    {
+        if (dt <= 0) { return 0; }
+        if (t < dt)
+        {
+            t /= dt;
+            return t + t - t * t - 1;
+        }
+        if (t > 1 - dt)
+        {
+            t = (t - 1) / dt;
+            return t * t + t + t + 1;
+        }
+        return 0;
+    }
+
     public static float Peak(float[] b) => b.Length == 0 ? 0 : b.Max(Math.Abs);
 
     public static double Rms(float[] b)
@@ -93,6 +117,29 @@ public static class Synth
         }
         return Math.Sqrt(sum / Math.Max(1, b.Length));
     }
+
+    /// <summary>
+    /// Loudness of a short sound as the ear takes it: the largest RMS over 50 ms windows (10 ms apart), the
+    /// measure sox's "stats" calls RMS Pk. A sound shorter than a window counts whole.
+    /// </summary>
+    public static double MomentaryRms(float[] b, int rate)
+    {
+        int window = Math.Max(1, (int)(rate * 0.05));
+        if (b.Length <= window) { return Rms(b); }
+        int hop = Math.Max(1, rate / 100);
+        double best = 0;
+        for (int start = 0; start + window <= b.Length; start += hop)
+        {
+            double sum = 0;
+            for (int i = start; i < start + window; i++) { sum += (double)b[i] * b[i]; }
+            best = Math.Max(best, sum / window);
+        }
+        return Math.Sqrt(best);
+    }
+
+    public static double Db(double linear) => 20 * Math.Log10(Math.Max(linear, 1e-12));
+
+    public static double FromDb(double db) => Math.Pow(10, db / 20);
 
     public static void Scale(float[] b, double k)
     {

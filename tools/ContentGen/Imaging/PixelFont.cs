@@ -62,9 +62,43 @@ public static class PixelFont
         [' '] = ["00000", "00000", "00000", "00000", "00000", "00000", "00000"],
     };
 
+    /// <summary>
+    /// Badge lettering, 5 rows high with each glyph as wide as it needs: at 3 columns an N reads as П and a
+    /// W as Ш, so these take 5.
+    /// </summary>
+    private static readonly Dictionary<char, string[]> Badge = new()
+    {
+        ['N'] = ["10001", "11001", "10101", "10011", "10001"],
+        ['E'] = ["1111", "1000", "1110", "1000", "1111"],
+        ['W'] = ["10001", "10001", "10101", "10101", "01010"],
+    };
+
+    public static int BadgeWidth(string s) => s.Sum(ch => Badge[ch][0].Length + 1) - 1;
+
+    /// <summary>Draws badge lettering with one column between glyphs.</summary>
+    public static void DrawBadge(Canvas c, string text, int x, int y, uint col)
+    {
+        int cx = x;
+        foreach (char ch in text)
+        {
+            string[] g = Badge[ch];
+            for (int j = 0; j < g.Length; j++)
+            {
+                for (int i = 0; i < g[j].Length; i++)
+                {
+                    if (g[j][i] == '1')
+                    {
+                        c.Set(cx + i, y + j, col);
+                    }
+                }
+            }
+            cx += g[0].Length + 1;
+        }
+    }
+
     public static int SmallWidth(string s) => s.Length * 4 - 1;
 
-    public static int BigWidth(string s) => s.Length * 6 - 1;
+    public static int BigWidth(string s, int spacing = 1) => s.Length * (5 + spacing) - spacing;
 
     public static void DrawSmall(Canvas c, string text, int x, int y, uint col, int scale = 1)
         => DrawWith(Small, 3, 5, 4, c, text, x, y, col, scale);
@@ -72,7 +106,8 @@ public static class PixelFont
     public static void DrawBig(Canvas c, string text, int x, int y, uint col, int scale = 1)
         => DrawWith(Big, 5, 7, 6, c, text, x, y, col, scale);
 
-    public static Mask BigMask(int w, int h, string text, int x, int y, int scale = 1)
+    /// <param name="spacing">Empty columns between glyphs, before scaling.</param>
+    public static Mask BigMask(int w, int h, string text, int x, int y, int scale = 1, int spacing = 1)
     {
         var m = new Mask(w, h);
         int cx = x;
@@ -91,7 +126,7 @@ public static class PixelFont
                     }
                 }
             }
-            cx += 6 * scale;
+            cx += (5 + spacing) * scale;
         }
         return m;
     }

@@ -196,9 +196,11 @@ public static class ManifestWriter
 
             ## Sounds — `Sound/<Name>.wav`
 
-            16-bit PCM mono. Effects are 44100 Hz and peak-normalised to −1 dBFS; the two music loops are
-            22050 Hz, RMS-matched and seamless (set the music source to loop). "Volume" is the suggested
-            `volume` of the sound table row.
+            16-bit PCM mono, 44100 Hz. Mixed by loudness as played (file level × the sound table's `volume`):
+            the two music loops are RMS-matched and seamless (set the music source to loop); each effect's
+            momentary loudness (largest RMS over 50 ms) sits a few dB above the music's as heard, UI sounds
+            about 4 dB, hits and fanfares up to 8 dB. "Volume" is the `volume` of the sound table row the
+            levels assume (Data/SoundData.json).
 
             | Sound name | Resource path | Duration (s) | Rate (Hz) | Volume | What it is |
             |---|---|---|---|---|---|

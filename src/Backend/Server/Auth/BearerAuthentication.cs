@@ -8,14 +8,14 @@ internal static class BearerAuthentication
     private const string Prefix = "Bearer ";
 
     /// <summary>The user id of the request's bearer token, or null.</summary>
-    public static string? UserId(HttpContext context, UserRepository users)
+    public static ValueTask<string?> UserIdAsync(HttpContext context, IUserStore users)
     {
         string? header = context.Request.Headers.Authorization;
         if (header is null || !header.StartsWith(Prefix, StringComparison.OrdinalIgnoreCase))
         {
-            return null;
+            return ValueTask.FromResult<string?>(null);
         }
 
-        return users.Authenticate(header[Prefix.Length..].Trim());
+        return users.AuthenticateAsync(header[Prefix.Length..].Trim(), context.RequestAborted);
     }
 }

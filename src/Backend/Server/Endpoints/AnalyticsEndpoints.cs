@@ -12,9 +12,9 @@ namespace Cratefall.Backend.Server.Endpoints;
 internal static class AnalyticsEndpoints
 {
     public static void Map(IEndpointRouteBuilder app) =>
-        app.MapPost("/v1/analytics/events", async (BackendStore store, BackendServerOptions options, AnalyticsRateLimiter limiter, HttpContext context) =>
+        app.MapPost("/v1/analytics/events", async (IBackendStore store, BackendServerOptions options, UserWriteLimits limits, HttpContext context) =>
         {
-            var userId = BearerAuthentication.UserId(context, store.Users);
+            var userId = await BearerAuthentication.UserIdAsync(context, store.Users).ConfigureAwait(false);
             if (userId is null)
             {
                 return Errors.Unauthorized();
@@ -39,9 +39,9 @@ internal static class AnalyticsEndpoints
                 return Errors.Json(StatusCodes.Status413PayloadTooLarge, $"A batch may not exceed the {options.AnalyticsEventsPerMinute} events a user may send per minute.");
             }
 
-            if (!limiter.TryAcquire(userId, count))
+            if (!limits.TryAnalytics(userId, count))
             {
-                return Errors.Json(StatusCodes.Status429TooManyRequests, $"At most {options.AnalyticsEventsPerMinute} analytics events per user per minute; try again later.");
+                return Errors.TooManyWrites(context, limits.AnalyticsEventsPerMinute, "analytics events");
             }
 
             var stored = await store.Analytics.AddBatchAsync(userId, events, WriteIds.Read(context), context.RequestAborted).ConfigureAwait(false);
@@ -99,7 +99,7 @@ internal static class AnalyticsEndpoints
             return null;
         }
 
-        return value.ValueKind == JsonValueKind.String ? value.GetString() : throw Bad($"\"{name}\" must be a string.");
+        return value.ValueKind == JsonValueKind.String ? RequestBody.Text(value) : throw Bad($"\"{name}\" must be a string.");
     }
 
     private static RequestRejectedException Bad(string message) => new(StatusCodes.Status400BadRequest, message);

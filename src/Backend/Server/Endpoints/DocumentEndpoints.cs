@@ -14,15 +14,15 @@ internal static class DocumentEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/v1/docs/{**path}", (string? path, BackendStore store, HttpContext context) =>
+        app.MapGet("/v1/docs/{**path}", async (string? path, IBackendStore store, HttpContext context) =>
         {
-            var (document, refusal) = Authorize(path, store, context);
+            var (document, refusal) = await AuthorizeAsync(path, store, context).ConfigureAwait(false);
             if (refusal is not null)
             {
                 return refusal;
             }
 
-            var stored = store.Documents.Read(document!);
+            var stored = await store.Documents.ReadAsync(document!, context.RequestAborted).ConfigureAwait(false);
             var json = new StringBuilder(stored.FieldsJson.Length + 96)
                 .Append("{\"path\":").Append(JsonSerializer.Serialize(document!.Text))
                 .Append(",\"exists\":").Append(stored.Exists ? "true" : "false")
@@ -30,9 +30,9 @@ internal static class DocumentEndpoints
             return Results.Text(json.ToString(), "application/json", Encoding.UTF8);
         });
 
-        app.MapPatch("/v1/docs/{**path}", async (string? path, BackendStore store, BackendServerOptions options, HttpContext context) =>
+        app.MapPatch("/v1/docs/{**path}", async (string? path, IBackendStore store, BackendServerOptions options, UserWriteLimits limits, HttpContext context) =>
         {
-            var (document, refusal) = Authorize(path, store, context);
+            var (document, refusal) = await AuthorizeWriteAsync(path, store, limits, context).ConfigureAwait(false);
             if (refusal is not null)
             {
                 return refusal;
@@ -49,16 +49,16 @@ internal static class DocumentEndpoints
             return Results.NoContent();
         });
 
-        app.MapPost("/v1/increment/{**path}", async (string? path, BackendStore store, BackendServerOptions options, HttpContext context) =>
+        app.MapPost("/v1/increment/{**path}", async (string? path, IBackendStore store, BackendServerOptions options, UserWriteLimits limits, HttpContext context) =>
         {
-            var (document, refusal) = Authorize(path, store, context);
+            var (document, refusal) = await AuthorizeWriteAsync(path, store, limits, context).ConfigureAwait(false);
             if (refusal is not null)
             {
                 return refusal;
             }
 
             using var body = await RequestBody.ReadObjectAsync(context, options.MaxRequestBytes).ConfigureAwait(false);
-            var field = RequestBody.Required(body, "field", JsonValueKind.String).GetString()!;
+            var field = RequestBody.Text(RequestBody.Required(body, "field", JsonValueKind.String));
             if (!FieldName.IsValid(field))
             {
                 return Errors.Json(StatusCodes.Status400BadRequest, $"Invalid field name \"{FieldJson.Clip(field)}\": {FieldName.Rule}");
@@ -87,9 +87,9 @@ internal static class DocumentEndpoints
     }
 
     /// <summary>Authenticates, validates the path, then checks ownership; the store is never touched for another user's path.</summary>
-    private static (DocumentPath? Path, IResult? Refusal) Authorize(string? path, BackendStore store, HttpContext context)
+    private static async Task<(DocumentPath? Path, IResult? Refusal)> AuthorizeAsync(string? path, IBackendStore store, HttpContext context)
     {
-        var userId = BearerAuthentication.UserId(context, store.Users);
+        var userId = await BearerAuthentication.UserIdAsync(context, store.Users).ConfigureAwait(false);
         if (userId is null)
         {
             return (null, Errors.Unauthorized());
@@ -101,5 +101,17 @@ internal static class DocumentEndpoints
         }
 
         return document.OwnerUserId == userId ? (document, null) : (null, Errors.Forbidden());
+    }
+
+    /// <summary>As <see cref="AuthorizeAsync"/>, then takes one write from the user's budget.</summary>
+    private static async Task<(DocumentPath? Path, IResult? Refusal)> AuthorizeWriteAsync(string? path, IBackendStore store, UserWriteLimits limits, HttpContext context)
+    {
+        var (document, refusal) = await AuthorizeAsync(path, store, context).ConfigureAwait(false);
+        if (refusal is null && !limits.TryDocumentWrite(document!.OwnerUserId!))
+        {
+            return (null, Errors.TooManyWrites(context, limits.DocumentWritesPerMinute, "document writes"));
+        }
+
+        return (document, refusal);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Cratefall.Backend.Server.Auth;
 using Cratefall.Backend.Server.Http;
 using Cratefall.Backend.Server.Push;
+using Cratefall.Backend.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -18,9 +19,9 @@ internal static class PushEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/v1/push/devices", async (BackendStore store, HttpContext context) =>
+        app.MapPost("/v1/push/devices", async (IBackendStore store, HttpContext context) =>
         {
-            var userId = BearerAuthentication.UserId(context, store.Users);
+            var userId = await BearerAuthentication.UserIdAsync(context, store.Users).ConfigureAwait(false);
             if (userId is null)
             {
                 return Errors.Unauthorized();
@@ -31,9 +32,9 @@ internal static class PushEndpoints
         });
 
         // Long poll: ?device=TOKEN&after=LAST_HANDLED_ID&wait=SECONDS. "after" acknowledges what the client has handled.
-        app.MapGet("/v1/push/messages", async (BackendStore store, BackendServerOptions options, PushSignal signal, IHostApplicationLifetime lifetime, HttpContext context) =>
+        app.MapGet("/v1/push/messages", async (IBackendStore store, BackendServerOptions options, PushSignal signal, IHostApplicationLifetime lifetime, HttpContext context) =>
         {
-            var userId = BearerAuthentication.UserId(context, store.Users);
+            var userId = await BearerAuthentication.UserIdAsync(context, store.Users).ConfigureAwait(false);
             if (userId is null)
             {
                 return Errors.Unauthorized();
@@ -41,7 +42,7 @@ internal static class PushEndpoints
 
             var query = context.Request.Query;
             string? device = query["device"];
-            if (device is null || !store.Push.IsDeviceOf(userId, device))
+            if (device is null || !await store.Push.IsDeviceOfAsync(userId, device, context.RequestAborted).ConfigureAwait(false))
             {
                 return Errors.Json(StatusCodes.Status404NotFound, "Unknown push device for this user; register again.");
             }
@@ -62,7 +63,7 @@ internal static class PushEndpoints
             while (true)
             {
                 var next = signal.Next;
-                var messages = store.Push.Pending(userId, device, MaxMessagesPerPoll);
+                var messages = await store.Push.PendingAsync(userId, device, MaxMessagesPerPoll, context.RequestAborted).ConfigureAwait(false);
                 var left = deadline - options.Time.GetUtcNow();
                 if (messages.Count > 0 || left <= TimeSpan.Zero || stop.IsCancellationRequested)
                 {

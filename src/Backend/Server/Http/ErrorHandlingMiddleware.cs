@@ -1,13 +1,18 @@
-using System.Text.Json;
 using Cratefall.Backend.Server.Storage;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
 namespace Cratefall.Backend.Server.Http;
 
-/// <summary>Turns refusals into JSON errors and keeps unexpected faults from reaching the client as detail.</summary>
+/// <summary>
+/// Turns refusals into JSON errors with their status, a storage fault into 503 (the store logs it
+/// once), and anything else into a bare 500 whose detail goes only to the log.
+/// </summary>
 internal sealed partial class ErrorHandlingMiddleware
 {
+    // How soon a client may try a write again while the store is failing.
+    private const string StoreRetryAfterSeconds = "5";
+
     private readonly RequestDelegate _next;
     private readonly ILogger<ErrorHandlingMiddleware> _logger;
 
@@ -25,14 +30,19 @@ internal sealed partial class ErrorHandlingMiddleware
         }
         catch (RequestRejectedException rejected) when (!context.Response.HasStarted)
         {
-            await Write(context, rejected.StatusCode, rejected.Message).ConfigureAwait(false);
+            await ErrorResponse.WriteAsync(context, rejected.StatusCode, rejected.Message).ConfigureAwait(false);
         }
         catch (BadHttpRequestException bad) when (!context.Response.HasStarted)
         {
             var message = bad.StatusCode == StatusCodes.Status413PayloadTooLarge
                 ? "The request body is too large."
                 : "Bad request: " + bad.Message;
-            await Write(context, bad.StatusCode, message).ConfigureAwait(false);
+            await ErrorResponse.WriteAsync(context, bad.StatusCode, message).ConfigureAwait(false);
+        }
+        catch (StoreUnavailableException unavailable) when (!context.Response.HasStarted)
+        {
+            LogStoreUnavailable(_logger, context.Request.Method, context.Request.Path, unavailable.Message);
+            await ErrorResponse.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, unavailable.Message, StoreRetryAfterSeconds).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
@@ -41,17 +51,12 @@ internal sealed partial class ErrorHandlingMiddleware
         catch (Exception exception) when (!context.Response.HasStarted)
         {
             LogUnexpected(_logger, context.Request.Method, context.Request.Path, exception);
-            await Write(context, StatusCodes.Status500InternalServerError, "Internal server error.").ConfigureAwait(false);
+            await ErrorResponse.WriteAsync(context, StatusCodes.Status500InternalServerError, "Internal server error.").ConfigureAwait(false);
         }
     }
 
-    private static Task Write(HttpContext context, int statusCode, string message)
-    {
-        context.Response.Clear();
-        context.Response.StatusCode = statusCode;
-        context.Response.ContentType = "application/json";
-        return context.Response.WriteAsync(JsonSerializer.Serialize(new ErrorBody(message), JsonSerializerOptions.Web));
-    }
+    [LoggerMessage(Level = LogLevel.Debug, Message = "{Method} {Path} answered 503: {Reason}")]
+    private static partial void LogStoreUnavailable(ILogger logger, string method, PathString path, string reason);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Unexpected failure in {Method} {Path}")]
     private static partial void LogUnexpected(ILogger logger, string method, PathString path, Exception exception);

@@ -15,7 +15,7 @@ public class BlockManager : Singleton_Awake<BlockManager>
 
     protected override void OnUpdate()
     {
-        if (!Net.IsMasterClient)
+        if (!Net.IsMasterClient || InGameManager.Is_Waiting())
         {
             return;
         }

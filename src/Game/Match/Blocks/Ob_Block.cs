@@ -16,6 +16,9 @@ public class Ob_Block : WorldUnit
 
     public const string TAG_GROUND = "Ground";
 
+    /// <summary>Fastest velocity a hand-over may give a block (world units per second); a fall never comes near it.</summary>
+    public const float MAX_SYNC_SPEED = 100f;
+
     // Animation state names by State, without a per-call ToString.
     private static readonly string[] StateNames = ["Idle", "landing", "Break", "Max"];
 
@@ -78,6 +81,11 @@ public class Ob_Block : WorldUnit
     [Remote]
     public void Play_Animation(State state)
     {
+        if (state < State.Idle || state >= State.Max)
+        {
+            D.Log("Ob_Block.Play_Animation: no state " + (int)state, D.Color.red);
+            return;
+        }
         if (state == _state)
         {
             return;
@@ -112,7 +120,15 @@ public class Ob_Block : WorldUnit
     }
 
     [Remote]
-    public void Sync_Speed(Vector2 vSpeed) => _vSpeed = vSpeed;
+    public void Sync_Speed(Vector2 vSpeed)
+    {
+        if (!float.IsFinite(vSpeed.X) || !float.IsFinite(vSpeed.Y) || vSpeed.Length() > MAX_SYNC_SPEED)
+        {
+            D.Log("Sync_Speed: velocity out of range", D.Color.red);
+            return;
+        }
+        _vSpeed = vSpeed;
+    }
 
     /// <summary>End of the "Break" animation.</summary>
     public void Animation_Break()

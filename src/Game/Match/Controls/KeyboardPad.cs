@@ -22,6 +22,16 @@ public class KeyboardPad : Behaviour
             _walking = false;
             return;
         }
+        // While a popup is open its buttons take the arrows and the gamepad.
+        if (UiNavigation.Current is { TakesDirections: true })
+        {
+            if (_walking)
+            {
+                avatar.Stop();
+                _walking = false;
+            }
+            return;
+        }
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.Up) || Input.GamepadSouthDown)
         {
             avatar.Jump_Ready();

@@ -31,6 +31,9 @@ public class PadTouch : Behaviour
 
     protected override void OnUpdate()
     {
+        // The window may have changed shape: the zones and the pictures' rests follow the canvas.
+        _movePad!.Fit();
+        _btJump!.Fit();
         int count = Input.TouchCount;
         for (int i = 0; i < count; i++)
         {

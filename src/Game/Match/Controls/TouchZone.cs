@@ -9,11 +9,15 @@ public static class TouchZone
     /// <summary>A held touch whose finger id marks "nothing held".</summary>
     public static readonly Touch Free = new(-1, Vector2.Zero, Vector2.Zero, TouchPhase.Ended);
 
-    /// <summary>Sizes the box to half the reference width and the screen's height, extending right or left of the object.</summary>
-    public static void Size(BoxCollider box, bool rightwards)
+    /// <summary>
+    /// Sizes the box to half the canvas's width and its whole height, extending right or left of the object.
+    /// On a window of 16:9 or narrower the canvas is the reference width wide and as high as the screen's
+    /// height-to-width ratio makes it; a wider window's canvas is wider, and its halves with it.
+    /// </summary>
+    public static void Size(BoxCollider box, bool rightwards, Vector2 canvas)
     {
-        int width = Constant.ScreenWidth / 2;
-        float height = Constant.ScreenRatio * Constant.ScreenWidth;
+        float width = canvas.X / 2f;
+        float height = canvas.Y;
         box.Size = new Vector3(width, height, 1f);
         box.Center = new Vector3(rightwards ? width / 2f : -width / 2f, height / 2f, 0f);
     }

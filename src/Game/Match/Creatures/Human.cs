@@ -18,6 +18,9 @@ public class Human : WorldUnit
     public float[] _endPoints = new float[2];
     public float _time = 1f;
 
+    // Set by the death: the body then stays where it died instead of walking on or falling through the floor.
+    private bool _dead;
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -60,7 +63,7 @@ public class Human : WorldUnit
 
     protected override void OnUpdate()
     {
-        if (!Net.IsMasterClient)
+        if (!Net.IsMasterClient || _dead)
         {
             return;
         }
@@ -125,12 +128,20 @@ public class Human : WorldUnit
         }
     }
 
-    [Remote]
+    /// <summary>Any participant may send it: the creature dies where it was stomped, whoever stomped it.</summary>
+    [Remote(AnySender = true)]
     public void Die()
     {
+        _dead = true;
         if (_collider != null)
         {
             _collider.Enabled = false;
+        }
+        // Without its collider the body would drop through the ground during the death animation.
+        if (_rigidBody != null)
+        {
+            _rigidBody.IsKinematic = true;
+            _rigidBody.Velocity = Vector2.Zero;
         }
         if (_animator != null)
         {
@@ -173,7 +184,7 @@ public class Human : WorldUnit
 
     public override void ChangeMaster(Participant master)
     {
-        if (!master.IsLocal)
+        if (!master.IsLocal || _dead)
         {
             return;
         }

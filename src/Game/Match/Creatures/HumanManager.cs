@@ -16,7 +16,7 @@ public class HumanManager : Singleton_Awake<HumanManager>
 
     protected override void OnUpdate()
     {
-        if (!Net.IsMasterClient)
+        if (!Net.IsMasterClient || InGameManager.Is_Waiting())
         {
             return;
         }

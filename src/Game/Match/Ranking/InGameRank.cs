@@ -36,15 +36,17 @@ public class InGameRank : Behaviour
     public void SetRank()
     {
         Participant? me = Net.LocalPlayer;
-        int my = me != null && me.CustomProperties.TryGetValue(Constant.KEY_INDEX, out int i) ? i : -1;
+        int my = me != null ? PlayerProps.SlotOf(me) : -1;
         _records.Clear();
         // Read in place once a second: Net.PlayerList would make a new array every time.
         int players = Net.PlayerCount;
         for (int k = 0; k < players; k++)
         {
-            IReadOnlyDictionary<string, int> props = Net.GetPlayer(k).CustomProperties;
-            // A record without a slot cannot be coloured; skipping it keeps the refresh routine alive.
-            if (!props.TryGetValue(Constant.KEY_SURVIVE, out int s) || s == 0 || !props.TryGetValue(Constant.KEY_INDEX, out int idx))
+            Participant p = Net.GetPlayer(k);
+            int s = PlayerProps.SurviveOf(p.CustomProperties);
+            // A record without a valid slot cannot be coloured; skipping it keeps the refresh routine alive.
+            int idx = s > 0 ? PlayerProps.SlotOf(p) : -1;
+            if (idx < 0)
             {
                 continue;
             }

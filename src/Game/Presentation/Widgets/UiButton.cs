@@ -4,9 +4,10 @@ namespace Cratefall.Game;
 
 /// <summary>
 /// The game's button: clicks on release only if the finger stayed on it, after the optional press
-/// animation has ended; listeners run before the sound.
+/// animation has ended; listeners run before the sound. Enter or the gamepad's south button on the focused
+/// button press and release it in one go.
 /// </summary>
-public class UiButton : Behaviour, IPointerDownHandler, IPointerExitHandler, IPointerUpHandler
+public class UiButton : Behaviour, IPointerDownHandler, IPointerExitHandler, IPointerUpHandler, ISubmitHandler
 {
     public static event Action<UiButton>? _onButtonClicked;
 
@@ -14,6 +15,20 @@ public class UiButton : Behaviour, IPointerDownHandler, IPointerExitHandler, IPo
     public Sound_UI _soundUI;
     public bool _bAnimation;
     public Animator? _animator;
+
+    /// <summary>How the keyboard and the gamepad reach the button (set in the template).</summary>
+    public NavigationMode _navigation;
+
+    public NavigationMode Navigation => _navigation;
+
+    /// <summary>A button that sounds like closing is a cancel button: the focus does not land on it first.</summary>
+    public bool IsCancel => _soundUI == Sound_UI.Close;
+
+    public virtual void OnSubmit(PointerEventData eventData)
+    {
+        OnPointerDown(eventData);
+        OnPointerUp(eventData);
+    }
 
     protected bool bUp;
     protected bool bEndAni;

@@ -5,8 +5,9 @@ namespace Cratefall.Game;
 
 /// <summary>
 /// Deployment settings of the ads, edited in "Data/AdSettings" rather than in code: the six unit ids, the
-/// test devices, the local service's fill rate and timing, and the back-off of failed-load retries
-/// (seconds; the first retry waits <see cref="retryFirst"/>, each next one twice as long, up to <see cref="retryMax"/>).
+/// test devices, the local service's fill rate and timing, the back-off of failed-load retries
+/// (seconds; the first retry waits <see cref="retryFirst"/>, each next one twice as long, up to <see cref="retryMax"/>),
+/// and the interstitial frequency cap used while the remote configuration has none.
 /// </summary>
 public class AdSettingsData : DataAsset
 {
@@ -25,6 +26,9 @@ public class AdSettingsData : DataAsset
     public float interstitialMinSeconds = 1f;
     public float retryFirst = 4f;
     public float retryMax = 60f;
+
+    /// <summary>At most one interstitial per this many seconds (0: no cap).</summary>
+    public float interstitialCapSeconds = 180f;
 
     public string Get_BannerUnitId(bool test) => test ? bannerTestUnitId : bannerUnitId;
 
@@ -54,5 +58,6 @@ public class AdSettingsData : DataAsset
         LoadDelay = TimeSpan.FromSeconds(Math.Max(0f, loadDelay)),
         RewardedSeconds = Math.Max(0f, rewardedSeconds),
         InterstitialMinSeconds = Math.Max(0f, interstitialMinSeconds),
+        InterstitialMinInterval = TimeSpan.FromSeconds(Math.Max(0f, interstitialCapSeconds)),
     };
 }

@@ -1,0 +1,73 @@
+namespace Cratefall.Backend.Server.Storage.Sqlite;
+
+/// <summary>Analytics events with their time and user.</summary>
+internal sealed class SqliteAnalyticsStore : IAnalyticsStore
+{
+    // Client clocks drift and offline batches arrive late; times outside this window use the arrival time.
+    private static readonly TimeSpan MaxAge = TimeSpan.FromDays(30);
+    private static readonly TimeSpan MaxAhead = TimeSpan.FromMinutes(5);
+    private static readonly long AnalyticsTarget = WriteRecordRules.Target(WriteKind.Analytics);
+
+    private readonly BackendDatabase _database;
+    private readonly TimeProvider _time;
+    private readonly SqliteWriteRecords _records;
+
+    public SqliteAnalyticsStore(BackendDatabase database, TimeProvider time, SqliteWriteRecords records)
+    {
+        _database = database;
+        _time = time;
+        _records = records;
+    }
+
+    public Task<int> AddBatchAsync(string userId, IReadOnlyList<AnalyticsEvent> events, string? writeId, CancellationToken cancellationToken) =>
+        _database.WriteAsync((connection, transaction) =>
+        {
+            if (writeId is not null)
+            {
+                if (_records.Earlier(connection, transaction, userId, writeId, WriteKind.Analytics, AnalyticsTarget) is not null)
+                {
+                    return 0;
+                }
+
+                _records.Record(connection, transaction, userId, writeId, WriteKind.Analytics, AnalyticsTarget, "");
+            }
+
+            var now = _time.GetUtcNow();
+            using var command = connection.Command(
+                transaction,
+                """
+                INSERT INTO analytics_events (user_id, name, param_name, param_value, occurred_at, received_at)
+                VALUES ($user, $name, $pname, $pvalue, $at, $now)
+                """,
+                ("$user", userId), ("$name", ""), ("$pname", null), ("$pvalue", null), ("$at", 0L), ("$now", now.ToUnixTimeMilliseconds()));
+            foreach (var item in events)
+            {
+                var at = item.OccurredAt < now - MaxAge || item.OccurredAt > now + MaxAhead ? now : item.OccurredAt;
+                command.Parameters["$name"].Value = item.Name;
+                command.Parameters["$pname"].Value = (object?)item.ParameterName ?? DBNull.Value;
+                command.Parameters["$pvalue"].Value = (object?)item.ParameterValue ?? DBNull.Value;
+                command.Parameters["$at"].Value = at.ToUnixTimeMilliseconds();
+                command.ExecuteNonQuery();
+            }
+
+            return events.Count;
+        }, cancellationToken);
+
+    public Task<IReadOnlyList<AnalyticsDayCount>> SummaryAsync(CancellationToken cancellationToken) => Task.FromResult(_database.Read<IReadOnlyList<AnalyticsDayCount>>(connection =>
+    {
+        var rows = new List<AnalyticsDayCount>();
+        using var command = connection.Command(
+            null,
+            """
+            SELECT strftime('%Y-%m-%d', occurred_at / 1000, 'unixepoch') AS day, name, COUNT(*)
+            FROM analytics_events GROUP BY day, name ORDER BY day, name
+            """);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            rows.Add(new AnalyticsDayCount(reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
+        }
+
+        return rows;
+    }));
+}

@@ -1,0 +1,68 @@
+using System.Collections.Concurrent;
+
+namespace Cratefall.Backend.Server.Storage.Sqlite;
+
+/// <summary>Anonymous users and their bearer tokens (stored only as hashes).</summary>
+internal sealed class SqliteUserStore : IUserStore
+{
+    // Token hashes never change, so known ones are kept to spare a read on every request.
+    private const int MaxCachedUsers = 100_000;
+
+    private readonly BackendDatabase _database;
+    private readonly TimeProvider _time;
+    private readonly ConcurrentDictionary<string, byte[]> _hashes = new(StringComparer.Ordinal);
+
+    public SqliteUserStore(BackendDatabase database, TimeProvider time)
+    {
+        _database = database;
+        _time = time;
+    }
+
+    public async Task<NewUser> CreateAsync(CancellationToken cancellationToken)
+    {
+        var (userId, token, hash) = UserTokens.New();
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        await _database.WriteAsync(
+            (connection, transaction) => connection.Execute(
+                transaction,
+                "INSERT INTO users (id, token_hash, created_at) VALUES ($id, $hash, $now)",
+                ("$id", userId), ("$hash", hash), ("$now", now)),
+            cancellationToken).ConfigureAwait(false);
+        return new NewUser(userId, token);
+    }
+
+    public ValueTask<string?> AuthenticateAsync(string token, CancellationToken cancellationToken)
+    {
+        if (UserTokens.UserIdOf(token) is not { } userId)
+        {
+            return ValueTask.FromResult<string?>(null);
+        }
+
+        if (!_hashes.TryGetValue(userId, out var stored))
+        {
+            stored = HashOf(userId);
+            if (stored is null)
+            {
+                return ValueTask.FromResult<string?>(null);
+            }
+
+            if (_hashes.Count >= MaxCachedUsers)
+            {
+                _hashes.Clear();
+            }
+
+            _hashes[userId] = stored;
+        }
+
+        return ValueTask.FromResult(UserTokens.Matches(token, stored) ? userId : null);
+    }
+
+    public Task<bool> ExistsAsync(string userId, CancellationToken cancellationToken) =>
+        Task.FromResult(_hashes.ContainsKey(userId) || HashOf(userId) is not null);
+
+    public Task<long> CountAsync(CancellationToken cancellationToken) =>
+        Task.FromResult(_database.Read(connection => (long)connection.Scalar(null, "SELECT COUNT(*) FROM users")!));
+
+    private byte[]? HashOf(string userId) => _database.Read(connection =>
+        connection.Scalar(null, "SELECT token_hash FROM users WHERE id = $id", ("$id", userId)) as byte[]);
+}
