@@ -16,12 +16,12 @@ internal static class AuthEndpoints
         app.MapPost("/v1/auth/anonymous", async (IBackendStore store, HttpContext context) =>
         {
             var user = await store.Users.CreateAsync(context.RequestAborted).ConfigureAwait(false);
-            return Results.Json(new { userId = user.UserId, token = user.Token });
+            return Results.Json(new { userId = user.UserId, token = user.Token, backendId = store.BackendId });
         }).RequireRateLimiting(SignInRateLimitPolicy);
 
         app.MapGet("/v1/auth/me", async (IBackendStore store, HttpContext context) =>
             await BearerAuthentication.UserIdAsync(context, store.Users).ConfigureAwait(false) is { } userId
-                ? Results.Json(new { userId })
+                ? Results.Json(new { userId, backendId = store.BackendId })
                 : Errors.Unauthorized());
     }
 }

@@ -44,15 +44,19 @@ public sealed partial class BackendDatabase : IAsyncDisposable
         void Fail(Exception exception);
     }
 
-    private BackendDatabase(string path, bool synchronousFull, ILogger logger)
+    private BackendDatabase(string path, string backendId, bool synchronousFull, ILogger logger)
     {
         FilePath = path;
+        BackendId = backendId;
         _synchronousFull = synchronousFull;
         _logger = logger;
         _connectionString = ConnectionString(path, SqliteOpenMode.ReadWrite);
     }
 
     public string FilePath { get; }
+
+    /// <summary>The id kept in the database itself (see <see cref="SchemaMigrations.ReadOrMakeBackendId"/>).</summary>
+    public string BackendId { get; }
 
     /// <summary>
     /// Opens the database in <paramref name="dataDirectory"/> and brings its schema up to date. A
@@ -80,6 +84,7 @@ public sealed partial class BackendDatabase : IAsyncDisposable
             throw new StoreOpenException(StoreOpenFailure.NoDatabase, $"No backend database in {folder} ({FileName} is missing).");
         }
 
+        string backendId;
         try
         {
             Directory.CreateDirectory(folder);
@@ -87,6 +92,7 @@ public sealed partial class BackendDatabase : IAsyncDisposable
             connection.Open();
             connection.Execute(null, "PRAGMA journal_mode=WAL;");
             SchemaMigrations.Apply(connection);
+            backendId = SchemaMigrations.ReadOrMakeBackendId(connection);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -98,7 +104,7 @@ public sealed partial class BackendDatabase : IAsyncDisposable
             throw OpenFailure(path, exception);
         }
 
-        return new BackendDatabase(path, synchronousFull, logger ?? NullLogger.Instance);
+        return new BackendDatabase(path, backendId, synchronousFull, logger ?? NullLogger.Instance);
     }
 
     /// <summary>A pooled connection; busy waits come from the connection string's timeout.</summary>
