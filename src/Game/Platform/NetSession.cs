@@ -41,6 +41,9 @@ internal sealed class NetSession : IRoomCallbacks, IDisposable
 
     // ---- poll --------------------------------------------------------------------------
 
+    /// <summary>How far behind the others' objects are drawn, learnt from what arrives in this session.</summary>
+    public PlayoutDelay Playout { get; } = new();
+
     /// <summary>Game time in seconds, kept in double precision (the time states are stamped and drawn by).</summary>
     public double Clock { get; private set; }
 

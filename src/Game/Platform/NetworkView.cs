@@ -17,6 +17,8 @@ public sealed class NetworkView : Behaviour
     private const int StampedStateBytes = 20;
     // A hand-over of control is blended away over about this long instead of shown as a jump.
     private const float CorrectionSeconds = 0.15f;
+    // Frames the state an object stopped in is sent again after it stopped.
+    private const int SettleRepeats = 3;
     private static readonly Dictionary<(Type, string, int), MethodInfo[]> RemoteMethods = new();
     private static readonly Dictionary<string, string[]> OpenMethods = new(StringComparer.Ordinal);
     private static DropLog Drops = new();
@@ -24,13 +26,14 @@ public sealed class NetworkView : Behaviour
     /// <summary>A new application run starts with no dropped calls counted.</summary>
     internal static void ResetDrops() => Drops = new DropLog();
 
-    private readonly StateTimeline _timeline = new();
+    private readonly StateTimeline _timeline = new(NetSession.Current.Playout);
     private readonly byte[] _sendBuffer = new byte[StampedStateBytes];
     private Vector3 _lastSentPosition = new(float.NaN);
     private float _lastSentScaleX = float.NaN;
     private float _lastSendTime = -10f;
     private Vector3 _correction;
     private bool _correctionPending;
+    private int _settleRepeats;
 
     public bool _syncPosition = true;
     public bool _syncScale = true;
@@ -87,10 +90,20 @@ public sealed class NetworkView : Behaviour
         Vector3 p = Transform.Position;
         float sx = Transform.LocalScale.X;
         float now = Time.TimeSinceStart;
-        // Unchanged state is refreshed now and then so a late joiner's copy settles.
-        if (p == _lastSentPosition && sx == _lastSentScaleX && now - _lastSendTime < 0.5f)
+        // Unchanged state is refreshed now and then so a late joiner's copy settles; the state an object comes to
+        // rest in goes a few times, since the copies would hang where the last state that got through left them.
+        bool unchanged = p == _lastSentPosition && sx == _lastSentScaleX;
+        if (unchanged && now - _lastSendTime < 0.5f)
         {
-            return;
+            if (_settleRepeats <= 0)
+            {
+                return;
+            }
+            _settleRepeats--;
+        }
+        else if (!unchanged)
+        {
+            _settleRepeats = SettleRepeats;
         }
         _lastSentPosition = p;
         _lastSentScaleX = sx;

@@ -5,30 +5,39 @@ namespace Cratefall.Rooms.Client;
 /// <summary>
 /// The states of one object as its controller sent them, and where to draw it now. States carry the sender's own
 /// time, so the spacing of the drawn motion is the sender's, whatever delay and jitter each state met on the
-/// way: the receiver maps sender time to its own clock by the fastest delivery it has seen and draws a fixed
-/// delay behind, which leaves room for late and lost states. A state without a sender time is placed at its
-/// arrival. Not thread-safe.
+/// way: the receiver maps sender time to its own clock by the fastest delivery it has seen and draws a
+/// <see cref="PlayoutDelay"/> behind, which leaves room for late and lost states. A state without a sender time
+/// is placed at its arrival. Not thread-safe.
 /// </summary>
 public sealed class StateTimeline
 {
-    /// <summary>How far behind the newest possible state the object is drawn, in seconds.</summary>
+    /// <summary>The delay drawn behind when nothing is known yet, in seconds.</summary>
     public const double DefaultDelay = 0.1;
+
+    // A gap this long (at least) between states is a rest, not lost states: a sender stays silent while nothing
+    // moves and refreshes every half second, and a run of lost states this long is all but unknown.
+    private const int RestGapIntervals = 8;
+    private const double MinRestGap = 0.2;
+
+    // How far before its first state an object is traced back along its first motion.
+    private const double MaxBackTrack = 0.15;
 
     // The mapping may drift up this fast while no quicker state comes (clocks that run apart, a route that got slower).
     private const double OffsetCreepPerSecond = 0.02;
 
     private readonly Sample[] _samples = new Sample[32];
-    private readonly double _delay;
+    private readonly PlayoutDelay _playout;
     private int _count;
     private double _offset = double.NaN;
     private double _lastArrival = double.NaN;
     private double _interval;
+    private bool _stamped;
 
-    /// <param name="delaySeconds">How far behind to draw.</param>
+    /// <param name="playout">The delay to draw behind, shared by the objects of one room; null: one of its own.</param>
     /// <param name="intervalSeconds">The sender's usual spacing of states; a longer gap means it was at rest.</param>
-    public StateTimeline(double delaySeconds = DefaultDelay, double intervalSeconds = 1.0 / 60)
+    public StateTimeline(PlayoutDelay? playout = null, double intervalSeconds = 1.0 / 60)
     {
-        _delay = delaySeconds;
+        _playout = playout ?? new PlayoutDelay(DefaultDelay);
         _interval = intervalSeconds;
     }
 
@@ -71,6 +80,7 @@ public sealed class StateTimeline
     public bool Add(double arrival, double senderTime, Vector3 position, float scaleX)
     {
         bool stamped = !double.IsNaN(senderTime);
+        _stamped = stamped;
         double t = stamped ? senderTime : arrival;
         double seen = stamped ? arrival - senderTime : 0;
         if (double.IsNaN(_offset) || !stamped)
@@ -89,9 +99,14 @@ public sealed class StateTimeline
             {
                 return false;
             }
-            // After a rest (a resting object is refreshed only now and then), motion starts from where it rested,
-            // not part-way along the whole pause.
-            if (t - last.Time > 3 * _interval)
+            bool rest = t - last.Time > Math.Max(MinRestGap, RestGapIntervals * _interval);
+            if (stamped && !rest)
+            {
+                // To be drawn in time this state had to be here by the time its predecessor's moment was drawn.
+                _playout.Observe(arrival - (t + _offset) + (t - last.Time));
+            }
+            // After a rest, motion starts from where it rested, not part-way along the whole pause.
+            if (rest)
             {
                 Push(last with { Time = t - _interval });
             }
@@ -101,7 +116,7 @@ public sealed class StateTimeline
     }
 
     /// <summary>The sender time drawn at <paramref name="now"/> (this side's clock).</summary>
-    public double DrawnSenderTime(double now) => now - _delay - (double.IsNaN(_offset) ? 0 : _offset);
+    public double DrawnSenderTime(double now) => now - _playout.At(now) - (double.IsNaN(_offset) ? 0 : _offset);
 
     /// <summary>Where to draw the object at <paramref name="now"/>; false before the first state.</summary>
     public bool TrySample(double now, out Vector3 position, out float scaleX)
@@ -115,7 +130,15 @@ public sealed class StateTimeline
         double t = DrawnSenderTime(now);
         if (t <= _samples[0].Time)
         {
-            (position, scaleX) = (_samples[0].Position, _samples[0].ScaleX);
+            // Before the first state that came (the ones before it were lost): back along its first motion, a little way.
+            var first = _samples[0];
+            position = first.Position;
+            if (_stamped && _count >= 2 && first.Time - t < MaxBackTrack && _samples[1].Time - first.Time < 0.1)
+            {
+                var second = _samples[1];
+                position -= (second.Position - first.Position) * (float)((first.Time - t) / (second.Time - first.Time));
+            }
+            scaleX = first.ScaleX;
             return true;
         }
         for (int i = _count - 1; i > 0; i--)
