@@ -19,9 +19,6 @@ public sealed class StateTimeline
     private const int RestGapIntervals = 8;
     private const double MinRestGap = 0.2;
 
-    // How far before its first state an object is traced back along its first motion.
-    private const double MaxBackTrack = 0.15;
-
     // The mapping may drift up this fast while no quicker state comes (clocks that run apart, a route that got slower).
     private const double OffsetCreepPerSecond = 0.02;
 
@@ -31,7 +28,6 @@ public sealed class StateTimeline
     private double _offset = double.NaN;
     private double _lastArrival = double.NaN;
     private double _interval;
-    private bool _stamped;
 
     /// <param name="playout">The delay to draw behind, shared by the objects of one room; null: one of its own.</param>
     /// <param name="intervalSeconds">The sender's usual spacing of states; a longer gap means it was at rest.</param>
@@ -80,7 +76,6 @@ public sealed class StateTimeline
     public bool Add(double arrival, double senderTime, Vector3 position, float scaleX)
     {
         bool stamped = !double.IsNaN(senderTime);
-        _stamped = stamped;
         double t = stamped ? senderTime : arrival;
         double seen = stamped ? arrival - senderTime : 0;
         if (double.IsNaN(_offset) || !stamped)
@@ -130,15 +125,9 @@ public sealed class StateTimeline
         double t = DrawnSenderTime(now);
         if (t <= _samples[0].Time)
         {
-            // Before the first state that came (the ones before it were lost): back along its first motion, a little way.
-            var first = _samples[0];
-            position = first.Position;
-            if (_stamped && _count >= 2 && first.Time - t < MaxBackTrack && _samples[1].Time - first.Time < 0.1)
-            {
-                var second = _samples[1];
-                position -= (second.Position - first.Position) * (float)((first.Time - t) / (second.Time - first.Time));
-            }
-            scaleX = first.ScaleX;
+            // Before the first state that came, it stays where that one has it: guessing back along its motion
+            // would move it again as soon as the next state told more.
+            (position, scaleX) = (_samples[0].Position, _samples[0].ScaleX);
             return true;
         }
         for (int i = _count - 1; i > 0; i--)
