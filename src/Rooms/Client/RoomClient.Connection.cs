@@ -18,7 +18,7 @@ public sealed partial class RoomClient : IPacketSink
     // Kept reliable packets beyond this are dropped oldest first (a server that never answers is given up long before).
     private const int MaxRetained = 2048;
     // A connection that was silent counts as back once it has carried traffic this long.
-    private const double RecoveredAfterMs = 500;
+    private const double RecoveredAfterMs = 300;
     // A connection attempt that could not open a socket is tried again after this long.
     private const double RetryOpenMs = 500;
 
