@@ -177,32 +177,24 @@ internal sealed partial class RoomLogic
         RemoveFromRoom(s);
     }
 
-    private void MarkAway(ServerSession s)
-    {
-        var room = s.Room!;
-        s.Away = true;
-        foreach (var p in room.Participants)
-        {
-            if (p != s)
-            {
-                _out.Actor(p, MessageType.ParticipantAway, s.ActorNumber);
-            }
-        }
-        EnsurePresentMaster(room);
-    }
+    private void MarkAway(ServerSession s) => Announce(s, away: true);
 
-    private void MarkBack(ServerSession s)
+    private void MarkBack(ServerSession s) => Announce(s, away: false);
+
+    /// <summary>Tells the others that <paramref name="s"/> is away or back; the master role follows presence (a
+    /// room where everyone was away gets its master back with the first to return).</summary>
+    private void Announce(ServerSession s, bool away)
     {
         var room = s.Room!;
-        s.Away = false;
+        s.Away = away;
+        var type = away ? MessageType.ParticipantAway : MessageType.ParticipantBack;
         foreach (var p in room.Participants)
         {
             if (p != s)
             {
-                _out.Actor(p, MessageType.ParticipantBack, s.ActorNumber);
+                _out.Actor(p, type, s.ActorNumber);
             }
         }
-        // A room where everyone was away gets its master back with the first to return.
         EnsurePresentMaster(room);
     }
 
