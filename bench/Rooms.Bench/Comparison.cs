@@ -123,7 +123,10 @@ internal static class Comparison
     private static double Median(IEnumerable<double> values) => Median(values.Select(v => (double?)v));
 
     private static string Ratio(List<(RunResult Ours, RunResult Ref)> pairs, Func<RunResult, double?> value) =>
-        MedianRatio(pairs, value) is var r && double.IsFinite(r) ? r.ToString("0.00", CultureInfo.InvariantCulture) + "×" : "–";
+        MedianRatio(pairs, value) is var r && double.IsFinite(r)
+            // Two decimals, or up to four for ratios far below 1 (against a collapsed reference).
+            ? r.ToString(r >= 0.095 || r == 0 ? "0.00" : "0.0###", CultureInfo.InvariantCulture) + "×"
+            : "–";
 
     /// <summary>Undelivered is often 0 on one side, where a ratio says little or nothing: then both figures are shown.</summary>
     private static string DropRatio(List<(RunResult Ours, RunResult Ref)> pairs) =>

@@ -45,7 +45,7 @@ public sealed class ComparisonTests : IDisposable
         Assert.DoesNotContain("some-framework", table, StringComparison.Ordinal);
         Assert.Contains("| 300 | WebSocket room framework | 1 (1 collapsed) | 5052 | 15295 (15295–15295) | 35.114 |", table, StringComparison.Ordinal);
         Assert.Contains("| 300 | naive single-thread relay on the same transport | 1 | 1.73 | 4.7 (4.7–4.7) | 0 | 5.42 | 163 (LogicThread 97, ReceiveThread 37) |", table, StringComparison.Ordinal);
-        Assert.Contains("| 300 | WebSocket room framework | 1 (reference collapsed) | 0.00× | 0.00× | 0 % vs 35.114 % | 0.22× |", table, StringComparison.Ordinal);
+        Assert.Contains("| 300 | WebSocket room framework | 1 (reference collapsed) | 0.0003× | 0.0003× | 0 % vs 35.114 % | 0.22× |", table, StringComparison.Ordinal);
         Assert.Contains("| 600 | WebSocket room framework | 0 | not run: collapsed at 300 |", table, StringComparison.Ordinal);
         Assert.Contains("| 600 | naive single-thread relay on the same transport | 1 | 0.35× | 0.38× | 0.02× | 0.19× |", table, StringComparison.Ordinal);
         Assert.Contains("load average during the runs 7.5–8", table, StringComparison.Ordinal);
