@@ -72,7 +72,7 @@ prepare
 RESULTS="${RESULTS:-$TMP/results-$(date +%Y%m%d-%H%M%S)}"
 mkdir -p "$RESULTS" && RESULTS="$(cd "$RESULTS" && pwd)"
 load() { cut -d' ' -f1 /proc/loadavg; }
-collapsed() {  # FILE -> success when that run collapsed
+collapsed() {  # FILE -> success when that run collapsed (the rule of RunResult.Collapsed and of the references' scripts)
   node -e 'const r=require(process.argv[1]);process.exit(r.failed||!(r.drop_pct<=20)||!(r.p99_ms<=1000)||!(r.joined>=r.n)?0:1)' "$1"
 }
 
