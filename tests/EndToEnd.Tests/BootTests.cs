@@ -44,7 +44,7 @@ public sealed class BootTests : IDisposable
                 .Where(l => l.Contains(": Cratefall[", StringComparison.Ordinal))
                 .Select(l => l[(l.IndexOf(']', StringComparison.Ordinal) + 2)..])
                 .ToArray();
-            Assert.Contains(lines, l => l == "Scene 'Lobby' loaded.");
+            Assert.Contains(lines, l => l == "Scene 'TeamLogo' loaded.");
             Assert.All(lines, l => Assert.Contains(l, file, StringComparison.Ordinal));
         }
         Assert.Contains($"this log is also in '{Path.Combine(logs, "cratefall.log")}'", outputs[1], StringComparison.Ordinal);

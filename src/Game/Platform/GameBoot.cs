@@ -1,6 +1,6 @@
+using System.Runtime.InteropServices;
 using Cratefall.Engine;
 using Cratefall.Engine.Desktop;
-using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 
 namespace Cratefall.Game;
