@@ -2,6 +2,7 @@ using System.Threading.RateLimiting;
 using Cratefall.Backend.Server.Endpoints;
 using Cratefall.Backend.Server.Http;
 using Cratefall.Backend.Server.Operations;
+using Cratefall.Backend.Server.OperatorConsole;
 using Cratefall.Backend.Server.Push;
 using Cratefall.Backend.Server.Storage;
 using Cratefall.Backend.Server.Storage.Sqlite;
@@ -35,7 +36,14 @@ public sealed class BackendHost : IAsyncDisposable
         Store = store;
         Operator = operations;
         BaseAddress = baseAddress;
+        RoomServerKey = app.Services.GetService<ConsoleServices>()?.RoomServerKey.Key;
     }
+
+    /// <summary>The key room servers report to this host with, for a room server in the same process; null when the console is off.</summary>
+    public string? RoomServerKey { get; }
+
+    /// <summary>Where room servers post their reports, relative to <see cref="BaseAddress"/>.</summary>
+    public const string RoomServerReportPath = ConsoleEndpoints.ReportPath;
 
     /// <summary>The address actually bound (an ephemeral port 0 is resolved), ending in '/'.</summary>
     public Uri BaseAddress { get; }
@@ -58,6 +66,7 @@ public sealed class BackendHost : IAsyncDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         options ??= new BackendServerOptions();
+        options.OperatorFolder ??= dataDirectory;
         return StartAsync(url, options, loggers => SqliteBackendStore.Open(dataDirectory, options, loggers.CreateLogger("Cratefall.Backend.Store")), ownsStore: true, cancellationToken);
     }
 
@@ -159,7 +168,15 @@ public sealed class BackendHost : IAsyncDisposable
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Logging.ClearProviders();
-        builder.Logging.AddConsole();
+        if (options.JsonLogs)
+        {
+            builder.Logging.AddJsonConsole(json => json.UseUtcTimestamp = true);
+        }
+        else
+        {
+            builder.Logging.AddConsole();
+        }
+
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         if (options.MinimumLogLevel >= LogLevel.Information)
         {
@@ -191,6 +208,12 @@ public sealed class BackendHost : IAsyncDisposable
         }
 
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<BackendMeters>();
+        if (ConsoleServices.Open(options) is { } console)
+        {
+            builder.Services.AddSingleton(console);
+        }
+
         builder.Services.AddSingleton<PushSignal>();
         builder.Services.AddSingleton(services => new BackendOperator(services.GetRequiredService<IBackendStore>(), options, services.GetRequiredService<PushSignal>()));
         builder.Services.AddSingleton(_ => new UserWriteLimits(options.DocumentWritesPerMinute, options.AnalyticsEventsPerMinute));
@@ -224,6 +247,10 @@ public sealed class BackendHost : IAsyncDisposable
         ConfigEndpoints.Map(app);
         AnalyticsEndpoints.Map(app);
         PushEndpoints.Map(app);
+        if (app.Services.GetService<ConsoleServices>() is { } operatorConsole)
+        {
+            ConsoleEndpoints.Map(app, operatorConsole);
+        }
         return app;
     }
 }

@@ -54,6 +54,9 @@ public sealed partial class BackendDatabase : IAsyncDisposable
 
     public string FilePath { get; }
 
+    /// <summary>Writes waiting for the writer loop (not counting the group it is committing).</summary>
+    public int QueuedWrites => _writes.Reader.Count;
+
     /// <summary>
     /// Opens the database in <paramref name="dataDirectory"/> and brings its schema up to date. A
     /// folder without a database is refused unless <paramref name="create"/> is set.
