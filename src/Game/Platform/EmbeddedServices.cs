@@ -15,6 +15,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
 {
     private RoomServer? _rooms;
     private BackendHost? _backend;
+    private RoomServerReporter? _reporter;
 
     public bool HostsRooms => _rooms is not null;
 
@@ -49,6 +50,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         {
             await s.StartBackendAsync(o.DataDir, version).ConfigureAwait(false);
         }
+        s.StartReporting(loggers);
         return s;
     }
 
@@ -107,6 +109,17 @@ public sealed class EmbeddedServices : IAsyncDisposable
         Log.Info($"Using the backend already running on {address}.");
     }
 
+    // A player-host who opens the console on the embedded backend sees the embedded room server there too.
+    private void StartReporting(ILoggerFactory loggers)
+    {
+        if (_rooms is not null && _backend is { RoomServerKey: { } key })
+        {
+            _reporter = new RoomServerReporter(_rooms, _backend.BaseAddress, key, "this game", $"{ServiceEndpoints.DefaultRoomsHost}:{ServiceEndpoints.DefaultRoomsPort}",
+                TimeSpan.FromSeconds(5), loggers.CreateLogger("Rooms"));
+            _reporter.Start();
+        }
+    }
+
     // Probing first keeps the libraries' own bind-failure reports out of the player's console.
     private static bool UdpPortTaken(int port)
     {
@@ -138,6 +151,11 @@ public sealed class EmbeddedServices : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_reporter is not null)
+        {
+            await _reporter.DisposeAsync().ConfigureAwait(false);
+            _reporter = null;
+        }
         _rooms?.Dispose();
         _rooms = null;
         if (_backend is not null)
