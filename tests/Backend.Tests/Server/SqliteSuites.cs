@@ -16,3 +16,7 @@ public sealed class SqliteRefusalTests : RefusalTests<SqliteStoreFactory>;
 public sealed class SqliteWriteLimitTests : WriteLimitTests<SqliteStoreFactory>;
 
 public sealed class SqliteOperatorTests : OperatorTests<SqliteStoreFactory>;
+
+public sealed class SqliteConsoleAccessTests : OperatorConsole.ConsoleAccessTests<SqliteStoreFactory>;
+
+public sealed class SqliteConsoleDataTests : OperatorConsole.ConsoleDataTests<SqliteStoreFactory>;
