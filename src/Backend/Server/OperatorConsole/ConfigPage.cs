@@ -25,9 +25,9 @@ internal static class ConfigPage
             html.Add(ConsoleLayout.Notice("ok", $"Saved {saved}. Games read it at their next start."));
         }
 
-        if (attempt is { Warning: { } warning })
+        if (attempt is { Warning: not null })
         {
-            html.Add($"<section class=\"confirm\" role=\"alertdialog\" aria-labelledby=\"confirm-title\" aria-describedby=\"confirm-text\"><h2 id=\"confirm-title\">Hold older games at the logo?</h2><p id=\"confirm-text\">{warning} The newest released version is {newestVersion}.</p>");
+            html.Add($"<section class=\"confirm\" role=\"alertdialog\" aria-labelledby=\"confirm-title\" aria-describedby=\"confirm-text\"><h2 id=\"confirm-title\">Hold older games at the logo?</h2><p id=\"confirm-text\">Every game older than {attempt.Value} will stay at the logo with an update prompt. The newest released version is {newestVersion}: its players cannot play until a newer version is out.</p>");
             html.Add($"<form method=\"post\" action=\"{ConsoleLayout.Root}/config\">{ConsoleLayout.TokenField(session)}<input type=\"hidden\" name=\"key\" value=\"{attempt.Key}\"><input type=\"hidden\" name=\"value\" value=\"{attempt.Value}\"><input type=\"hidden\" name=\"confirm\" value=\"yes\"><button type=\"submit\" class=\"danger\" autofocus>Set {attempt.Key} to {attempt.Value}</button> <a href=\"{ConsoleLayout.Root}/config\">Cancel</a></form></section>");
         }
         else if (attempt is { Error: { } error })

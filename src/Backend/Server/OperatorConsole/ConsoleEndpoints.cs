@@ -33,7 +33,6 @@ internal static partial class ConsoleEndpoints
         });
 
         group.MapGet("", () => Results.Redirect(root + "/live"));
-        group.MapGet("/", () => Results.Redirect(root + "/live"));
 
         group.MapGet("/assets/{name}", (string name, HttpContext context) =>
         {
