@@ -40,6 +40,8 @@ internal static class Coordinator
         var probe = server.Engine.EnableProbe();
         server.Start(0, "127.0.0.1");
         Console.WriteLine($"server on port {server.Port}");
+        // ROOMS_BENCH_METRICS=1: the server as an operator runs it with metrics, scraped every second.
+        using var metrics = Environment.GetEnvironmentVariable("ROOMS_BENCH_METRICS") == "1" ? MetricsScraper.Start(server) : null;
         var children = new List<Process>();
         int perProc = bots / procs / threads / 6 * threads * 6;
         for (int i = 0; i < procs; i++)

@@ -62,7 +62,7 @@ internal static class AnalyticsPage
         }
         else
         {
-            html.Add(Charts.Bars("survival", "Survival time of ended matches", "matches", report.Survival.Select(b => new Charts.Bar(b.Label, b.Count)).ToList()));
+            html.Add(Charts.Bars("survival", "Survival time of ended matches, in seconds", "matches", report.Survival.Select(b => new Charts.Bar(b.Label, b.Count)).ToList()));
         }
 
         html.Add(report.NewPlayersPerDay.Count == 0

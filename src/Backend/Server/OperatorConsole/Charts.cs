@@ -180,8 +180,8 @@ internal static class Charts
 
     private static string Short(long value) => value switch
     {
-        >= 10_000_000 => (value / 1_000_000).ToString(CultureInfo.InvariantCulture) + "M",
-        >= 10_000 => (value / 1_000).ToString(CultureInfo.InvariantCulture) + "k",
+        >= 10_000_000 => (value / 1_000_000.0).ToString("0.#", CultureInfo.InvariantCulture) + "M",
+        >= 10_000 => (value / 1_000.0).ToString("0.#", CultureInfo.InvariantCulture) + "k",
         _ => value.ToString(CultureInfo.InvariantCulture),
     };
 
