@@ -227,10 +227,7 @@ static async Task SeedAsync(IBackendStore store, int days, int perDay)
             {
                 // A first run: these come once per new player, who signs in under a new id.
                 id = "new" + user.ToString(CultureInfo.InvariantCulture);
-                foreach (var name in new[] { "Login", "Lobby", "Skin", "GameStart", "InGame" })
-                {
-                    batch.Add(new AnalyticsEvent(name, null, null, at));
-                }
+                await store.Analytics.AddBatchAsync(id, [.. new[] { "Login", "Lobby", "Skin", "GameStart", "InGame" }.Select(name => new AnalyticsEvent(name, null, null, at))], null, default);
 
                 count += 5;
             }
