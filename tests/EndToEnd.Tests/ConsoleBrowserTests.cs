@@ -34,7 +34,10 @@ public sealed partial class ConsoleBrowserTests : IAsyncLifetime
     [GeneratedRegex(@"status: connections=(\d+) rooms=(\d+) participants=(\d+)")]
     private static partial Regex StatusLine();
 
-    private static string Shots => Path.Combine(GameProcess.RepoRoot, "docs", "screenshots");
+    // CONSOLE_SCREENSHOTS=docs/screenshots re-takes the committed pictures; otherwise they go to the test's temp folder.
+    private string Shots => Environment.GetEnvironmentVariable("CONSOLE_SCREENSHOTS") is { Length: > 0 } folder
+        ? Path.GetFullPath(folder, GameProcess.RepoRoot)
+        : Path.Combine(_root, "screenshots");
 
     public Task InitializeAsync()
     {
@@ -191,7 +194,7 @@ public sealed partial class ConsoleBrowserTests : IAsyncLifetime
         return process;
     }
 
-    private static async Task Shoot(IPage page, string name)
+    private async Task Shoot(IPage page, string name)
     {
         Directory.CreateDirectory(Shots);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(Shots, name), FullPage = true });

@@ -146,6 +146,7 @@ public sealed class BackendHost : IAsyncDisposable
         {
             // Open the store now, so a bad data folder fails the start instead of the first request.
             var store = app.Services.GetRequiredService<IBackendStore>();
+            app.Services.GetService<ConsoleServices>()?.Initialize();
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
             return new BackendHost(app, store, app.Services.GetRequiredService<BackendOperator>(), new Uri(address.TrimEnd('/') + "/"));
@@ -209,7 +210,7 @@ public sealed class BackendHost : IAsyncDisposable
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<BackendMeters>();
-        if (ConsoleServices.Open(options) is { } console)
+        if (ConsoleServices.For(options) is { } console)
         {
             builder.Services.AddSingleton(console);
         }

@@ -87,46 +87,4 @@ public abstract class ConsoleDataTests<TStore> : ServerSuite<TStore>
         Assert.Single(await operations.DocumentHistoryAsync("aa", 1));
         Assert.Single(await operations.DocumentHistoryAsync("aab", 10));
     }
-
-    public static TheoryData<string, string, string, bool> SkinEdits => new()
-    {
-        { "Exp", "0", "integer", true },
-        { "Exp", "2147483647", "integer", true },
-        { "Exp", "2147483648", "integer", false },
-        { "Exp", "-1", "integer", false },
-        { "Exp", "true", "boolean", false },
-        { "Equip", "70", "integer", true },
-        { "Equip", "71", "integer", false },
-        { "Equip", "-1", "integer", false },
-        { "5", "true", "boolean", true },
-        { "5", "1", "integer", false },
-        { "69", "false", "boolean", true },
-        { "Other", "123", "integer", true },
-    };
-
-    [Theory]
-    [MemberData(nameof(SkinEdits))]
-    public async Task Skin_document_edits_keep_the_types_and_ranges_the_game_reads(string field, string value, string kind, bool accepted)
-    {
-        var host = await StartAsync();
-        var typed = BackendOperator.ParseFieldValue(value);
-        Assert.Equal(kind == "boolean" ? FieldValueKind.Boolean : FieldValueKind.Int64, typed.Kind);
-
-        var edit = () => host.Operator.SetDocumentFieldAsync("users/abc/Skin/Quorvel", field, typed, "alice");
-
-        if (accepted)
-        {
-            await edit();
-            Assert.True((await host.Operator.GetDocumentAsync("users/abc/Skin/Quorvel")).Exists);
-        }
-        else
-        {
-            await Assert.ThrowsAsync<OperatorException>(edit);
-            Assert.False((await host.Operator.GetDocumentAsync("users/abc/Skin/Quorvel")).Exists);
-            Assert.Empty(await host.Operator.DocumentHistoryAsync("abc", 10));
-        }
-
-        // Other documents keep the command line's looser rules.
-        await host.Operator.SetDocumentFieldAsync("users/abc/Notes/n", field, typed, "alice");
-    }
 }

@@ -82,7 +82,7 @@ public sealed class PersistenceTests
 
         using var connection = Open(dir.Path);
         Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode;"));
-        Assert.Equal(3L, Scalar(connection, "PRAGMA user_version;"));
+        Assert.Equal(4L, Scalar(connection, "PRAGMA user_version;"));
         Assert.Equal("ok", Scalar(connection, "PRAGMA integrity_check;"));
     }
 
@@ -137,7 +137,7 @@ public sealed class PersistenceTests
         }
 
         using var check = Open(dir.Path);
-        Assert.Equal(3L, Scalar(check, "PRAGMA user_version;"));
+        Assert.Equal(4L, Scalar(check, "PRAGMA user_version;"));
         Assert.Equal("{\"Exp\":5}", Scalar(check, "SELECT fields FROM documents WHERE path = 'users/u1/Skin/Quorvel';"));
         Assert.Equal(1L, Scalar(check, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name = 'documents_by_owner';"));
     }

@@ -206,8 +206,7 @@ public sealed class BackendOperator
 
     /// <summary>
     /// As <see cref="SetDocumentFieldAsync(string, string, FieldValue, CancellationToken)"/>, recorded
-    /// in the change history under <paramref name="actor"/>. The skin document's fields keep the types
-    /// and ranges the game reads (<see cref="SkinDocumentRules"/>).
+    /// in the change history under <paramref name="actor"/>.
     /// </summary>
     /// <exception cref="OperatorException">The path, field or value is not acceptable.</exception>
     public async Task<string> SetDocumentFieldAsync(string path, string field, FieldValue value, string actor, CancellationToken cancellationToken = default)
@@ -217,11 +216,6 @@ public sealed class BackendOperator
         if (!FieldName.IsValid(field))
         {
             throw new OperatorException($"Invalid field name \"{FieldJson.Clip(field ?? "")}\": {FieldName.Rule}");
-        }
-
-        if (SkinDocumentRules.Problem(document, field, value) is { } problem)
-        {
-            throw new OperatorException(problem);
         }
 
         var before = await _store.Documents.ReadAsync(document, cancellationToken).ConfigureAwait(false);

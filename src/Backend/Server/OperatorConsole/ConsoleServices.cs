@@ -5,10 +5,14 @@ namespace Cratefall.Backend.Server.OperatorConsole;
 /// <summary>What the console and the room servers' reports need, one set per host.</summary>
 internal sealed class ConsoleServices : IDisposable
 {
-    public ConsoleServices(OperatorKeys keys, RoomServerKey roomServerKey, TimeProvider time)
+    private readonly BackendServerOptions _options;
+    private RoomServerKey? _roomServerKey;
+
+    private ConsoleServices(OperatorKeys keys, BackendServerOptions options)
     {
+        var time = options.Time;
+        _options = options;
         Keys = keys;
-        RoomServerKey = roomServerKey;
         Sessions = new ConsoleSessions(keys, time);
         RoomServers = new RoomServerRegistry(time);
         // Keys are far too long to guess; the limit keeps a guessing script from filling the log.
@@ -17,28 +21,25 @@ internal sealed class ConsoleServices : IDisposable
             _ => new FixedWindowRateLimiterOptions { PermitLimit = 10, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
     }
 
-    /// <summary>
-    /// The console's keys in <see cref="BackendServerOptions.OperatorFolder"/>, making the first
-    /// operator's key (shown once) and the room servers' key when missing; null when there is no folder.
-    /// </summary>
-    /// <exception cref="StoreOpenException">A key file cannot be read or made.</exception>
-    public static ConsoleServices? Open(BackendServerOptions options)
-    {
-        if (options.OperatorFolder is not { } folder)
-        {
-            return null;
-        }
+    /// <summary>The console of a host with an <see cref="BackendServerOptions.OperatorFolder"/>, or null; nothing is read or made until <see cref="Initialize"/>.</summary>
+    public static ConsoleServices? For(BackendServerOptions options) =>
+        options.OperatorFolder is { } folder ? new ConsoleServices(new OperatorKeys(folder), options) : null;
 
+    /// <summary>
+    /// Once the store has opened (so a data folder that is refused gets nothing written into it):
+    /// makes the first operator's key (shown once) and the room servers' key when they are missing.
+    /// </summary>
+    /// <exception cref="Storage.StoreOpenException">A key file cannot be read or made.</exception>
+    public void Initialize()
+    {
+        var folder = _options.OperatorFolder!;
         try
         {
-            var keys = new OperatorKeys(folder);
-            var roomKey = RoomServerKey.Open(options.RoomServerKeyFile ?? Path.Combine(folder, RoomServerKey.DefaultFileName));
-            if (keys.CreateFirstKeyIfMissing() is { } first)
+            _roomServerKey = RoomServerKey.Open(_options.RoomServerKeyFile ?? Path.Combine(folder, RoomServerKey.DefaultFileName));
+            if (Keys.CreateFirstKeyIfMissing() is { } first)
             {
-                (options.ShowNewOperatorKey ?? ShowOnStandardOutput)(OperatorKeys.FirstOperator, first);
+                (_options.ShowNewOperatorKey ?? ShowOnStandardOutput)(OperatorKeys.FirstOperator, first);
             }
-
-            return new ConsoleServices(keys, roomKey, options.Time);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -52,7 +53,7 @@ internal sealed class ConsoleServices : IDisposable
 
     public OperatorKeys Keys { get; }
 
-    public RoomServerKey RoomServerKey { get; }
+    public RoomServerKey RoomServerKey => _roomServerKey ?? throw new InvalidOperationException("The console is not initialised.");
 
     public ConsoleSessions Sessions { get; }
 
