@@ -66,7 +66,6 @@ public sealed class BackendHost : IAsyncDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         options ??= new BackendServerOptions();
-        options.OperatorFolder ??= dataDirectory;
         return StartAsync(url, options, loggers => SqliteBackendStore.Open(dataDirectory, options, loggers.CreateLogger("Cratefall.Backend.Store")), ownsStore: true, cancellationToken);
     }
 

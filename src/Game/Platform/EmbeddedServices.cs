@@ -87,7 +87,8 @@ public sealed class EmbeddedServices : IAsyncDisposable
             try
             {
                 // The game's own data folder: its database is created on the first run.
-                var options = new BackendServerOptions { CreateDatabase = true };
+                // The console is served here too, with its keys beside the database.
+                var options = new BackendServerOptions { CreateDatabase = true, OperatorFolder = Path.Combine(dataDir, "server") };
                 if (VersionText.IsValid(version))
                 {
                     options.GameVersion = version;

@@ -39,7 +39,16 @@ public abstract class ConsoleDataTests<TStore> : ServerSuite<TStore>
         }
 
         using var second = await ApiUser.SignInAsync(host.BaseAddress);
-        Assert.Equal(2, await host.Operator.PlayersSignedInTodayAsync());
+
+        // The sign-in answers before its record commits.
+        var counted = 0L;
+        for (var wait = 0; wait < 100 && counted < 2; wait++)
+        {
+            await Task.Delay(50);
+            counted = await host.Operator.PlayersSignedInTodayAsync();
+        }
+
+        Assert.Equal(2, counted);
     }
 
     [Fact]

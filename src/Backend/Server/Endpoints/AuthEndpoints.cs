@@ -16,7 +16,7 @@ internal static class AuthEndpoints
         app.MapPost("/v1/auth/anonymous", async (IBackendStore store, BackendMeters meters, BackendServerOptions options, HttpContext context) =>
         {
             var user = await store.Users.CreateAsync(context.RequestAborted).ConfigureAwait(false);
-            await RecordSignInAsync(store, user.UserId, options, context).ConfigureAwait(false);
+            RecordSignIn(store, user.UserId, options);
             meters.SignedIn(isNew: true);
             return Results.Json(new { userId = user.UserId, token = user.Token });
         }).RequireRateLimiting(SignInRateLimitPolicy);
@@ -29,21 +29,31 @@ internal static class AuthEndpoints
                 return Errors.Unauthorized();
             }
 
-            await RecordSignInAsync(store, userId, options, context).ConfigureAwait(false);
+            RecordSignIn(store, userId, options);
             meters.SignedIn(isNew: false);
             return Results.Json(new { userId });
         });
     }
 
-    // Only the day's count of players depends on it: a store that cannot write must not fail the sign-in.
-    private static async Task RecordSignInAsync(IBackendStore store, string userId, BackendServerOptions options, HttpContext context)
+    // Only the day's count of players depends on it: the answer does not wait for its commit, and a
+    // store that cannot write does not fail the sign-in.
+    private static void RecordSignIn(IBackendStore store, string userId, BackendServerOptions options)
     {
-        try
+        _ = RecordAsync(store.Users, userId, options.Time.GetUtcNow());
+
+        static async Task RecordAsync(IUserStore users, string userId, DateTimeOffset at)
         {
-            await store.Users.RecordSignInAsync(userId, options.Time.GetUtcNow(), context.RequestAborted).ConfigureAwait(false);
-        }
-        catch (StoreUnavailableException)
-        {
+            try
+            {
+                await users.RecordSignInAsync(userId, at, CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (StoreUnavailableException)
+            {
+            }
+            catch (ObjectDisposedException)
+            {
+                // The server stopped before the write was queued.
+            }
         }
     }
 }
