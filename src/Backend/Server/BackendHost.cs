@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server.Endpoints;
 using Cratefall.Backend.Server.Http;
 using Cratefall.Backend.Server.Operations;
@@ -135,6 +136,37 @@ public sealed class BackendHost : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
+    /// <summary>
+    /// Every answer to a game names the database behind it, refusals included. Set when the response
+    /// starts, so the error handler's reset of a failed response cannot drop it. The store is opened by
+    /// the start, after the pipeline is built, so its id is looked up on the first request. The
+    /// operators' side (console pages, room-server reports) is no game's business and gets none.
+    /// </summary>
+    private static Func<HttpContext, RequestDelegate, Task> StampBackendId(IServiceProvider services)
+    {
+        string? backendId = null;
+        return (context, next) =>
+        {
+            if (IsOperatorRoute(context.Request.Path))
+            {
+                return next(context);
+            }
+
+            backendId ??= services.GetRequiredService<IBackendStore>().BackendId;
+            context.Response.OnStarting(static state =>
+            {
+                var (response, id) = ((HttpResponse, string))state;
+                response.Headers[BackendIdentity.HeaderName] = id;
+                return Task.CompletedTask;
+            }, (context.Response, backendId));
+            return next(context);
+        };
+    }
+
+    private static bool IsOperatorRoute(PathString path) =>
+        path.StartsWithSegments(ConsoleLayout.Root, StringComparison.OrdinalIgnoreCase)
+        || path.StartsWithSegments(ConsoleEndpoints.ReportPath, StringComparison.OrdinalIgnoreCase);
+
     private static async Task<BackendHost> StartAsync(string? url, BackendServerOptions options, Func<ILoggerFactory, IBackendStore> openStore, bool ownsStore, CancellationToken cancellationToken)
     {
         options.Validate();
@@ -238,10 +270,12 @@ public sealed class BackendHost : IAsyncDisposable
         });
 
         var app = builder.Build();
+        app.Use(StampBackendId(app.Services));
         app.UseStatusCodePages(ErrorResponse.WriteForEmptyAsync);
         app.UseMiddleware<ErrorHandlingMiddleware>();
         app.UseRateLimiter();
         app.MapHealthChecks("/health", new HealthCheckOptions { ResponseWriter = StoreHealthCheck.WriteResponseAsync });
+        ServerEndpoints.Map(app);
         AuthEndpoints.Map(app);
         DocumentEndpoints.Map(app);
         ConfigEndpoints.Map(app);

@@ -165,6 +165,55 @@ public abstract class ConsoleAccessTests<TStore> : ConsoleSuite<TStore>
     }
 
     [Fact]
+    public async Task Operator_routes_carry_no_backend_id_and_an_operator_credential_opens_no_player_route()
+    {
+        var (host, key) = await StartConsoleAsync();
+        using var player = await ApiUser.SignInAsync(host.BaseAddress);
+        using var browser = await ConsoleClient.SignInAsync(host.BaseAddress, key);
+        var header = Cratefall.Backend.Protocol.BackendIdentity.HeaderName;
+
+        foreach (var path in new[] { "console/live", "console/live?part=live", "console/assets/console.css", "console/no-such-page", "console/sign-in" })
+        {
+            using var response = await browser.GetAsync(path);
+            Assert.False(response.Headers.Contains(header), $"{path} ({(int)response.StatusCode}) carries {header}");
+        }
+
+        using var signedOut = await new ConsoleClient(host.BaseAddress).GetAsync("console/players");
+        Assert.False(signedOut.Headers.Contains(header));
+        using var http = new HttpClient { BaseAddress = host.BaseAddress };
+        foreach (var authorization in new[] { "RoomServer " + host.RoomServerKey, "RoomServer wrong" })
+        {
+            using var report = new HttpRequestMessage(HttpMethod.Post, BackendHostPaths.Report) { Content = new StringContent("{}", System.Text.Encoding.UTF8, "application/json") };
+            report.Headers.TryAddWithoutValidation("Authorization", authorization);
+            using var answer = await http.SendAsync(report);
+            Assert.False(answer.Headers.Contains(header), $"a report answered {(int)answer.StatusCode} with {header}");
+        }
+
+        // The player API the other way round: the console's cookie, the operator key and the room-server
+        // key are no player's credential, and its answers keep naming the database.
+        foreach (var (cookie, bearer) in new (string?, string?)[] { (browser.Cookie, null), (null, key), (null, host.RoomServerKey) })
+        {
+            foreach (var path in new[] { "v1/auth/me", $"v1/docs/{player.SkinPath}" })
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, path);
+                if (cookie is not null)
+                {
+                    request.Headers.Add("Cookie", "cf_console=" + cookie);
+                }
+
+                if (bearer is not null)
+                {
+                    request.Headers.Authorization = new("Bearer", bearer);
+                }
+
+                using var refused = await http.SendAsync(request);
+                Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+                Assert.Equal(host.Store.BackendId, Assert.Single(refused.Headers.GetValues(header)));
+            }
+        }
+    }
+
+    [Fact]
     public async Task Room_server_reports_need_the_room_server_key_and_their_texts_stay_text()
     {
         var (host, key) = await StartConsoleAsync();

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
+using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server;
 using Cratefall.Backend.Server.Storage;
 using Cratefall.Backend.Server.Storage.Sqlite;
@@ -82,7 +84,7 @@ public sealed class PersistenceTests
 
         using var connection = Open(dir.Path);
         Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode;"));
-        Assert.Equal(4L, Scalar(connection, "PRAGMA user_version;"));
+        Assert.Equal(5L, Scalar(connection, "PRAGMA user_version;"));
         Assert.Equal("ok", Scalar(connection, "PRAGMA integrity_check;"));
     }
 
@@ -137,9 +139,96 @@ public sealed class PersistenceTests
         }
 
         using var check = Open(dir.Path);
-        Assert.Equal(4L, Scalar(check, "PRAGMA user_version;"));
+        Assert.Equal(5L, Scalar(check, "PRAGMA user_version;"));
         Assert.Equal("{\"Exp\":5}", Scalar(check, "SELECT fields FROM documents WHERE path = 'users/u1/Skin/Quorvel';"));
         Assert.Equal(1L, Scalar(check, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name = 'documents_by_owner';"));
+    }
+
+    [Fact]
+    public async Task A_database_keeps_one_id_across_restarts_and_another_database_has_its_own()
+    {
+        using var dir = new TempDirectory();
+        string first;
+        await using (var host = await TestServer.StartAsync(dir.Sub("a")))
+        {
+            first = host.Store.BackendId;
+            Assert.True(BackendIdentity.IsValid(first), first);
+            Assert.Equal(first, await BackendIds.ServedAsync(host.BaseAddress));
+        }
+
+        await using var again = await TestServer.StartAsync(dir.Sub("a"));
+        Assert.Equal(first, await BackendIds.ServedAsync(again.BaseAddress));
+        await using var other = await TestServer.StartAsync(dir.Sub("b"));
+        Assert.NotEqual(first, other.Store.BackendId);
+    }
+
+    [Fact]
+    public async Task A_database_made_before_backend_ids_gets_one_on_upgrade_and_keeps_its_data()
+    {
+        using var dir = new TempDirectory();
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(dir.Path, BackendDatabase.FileName)};Pooling=False"))
+        {
+            connection.Open();
+            SchemaMigrations.Apply(connection, 3);
+            using var insert = connection.CreateCommand();
+            insert.CommandText = "INSERT INTO documents (path, owner, fields, updated_at) VALUES ('users/u1/Skin/Quorvel', 'u1', '{\"Exp\":5}', 0);";
+            insert.ExecuteNonQuery();
+        }
+
+        string id;
+        await using (var host = await TestServer.StartAsync(dir.Path))
+        {
+            id = host.Store.BackendId;
+            Assert.True(BackendIdentity.IsValid(id), id);
+            Assert.Equal("{\"Exp\":5}", host.Store.Documents.Read(DocumentPath.Parse("users/u1/Skin/Quorvel")).FieldsJson);
+        }
+
+        await using var again = await TestServer.StartAsync(dir.Path);
+        Assert.Equal(id, again.Store.BackendId);
+    }
+
+    [Fact]
+    public async Task A_database_with_its_id_but_no_sign_in_days_upgrades_keeping_its_id_and_players()
+    {
+        using var dir = new TempDirectory();
+        var (userId, token, hash) = UserTokens.New();
+        string id;
+        using (var connection = Open(dir.Path))
+        {
+            SchemaMigrations.Apply(connection, 4);
+            id = (string)Scalar(connection, "SELECT value FROM backend_meta WHERE key = 'backend_id';")!;
+            using var insert = connection.CreateCommand();
+            insert.CommandText = "INSERT INTO users (id, token_hash, created_at) VALUES ($user, $hash, 0);";
+            insert.Parameters.AddWithValue("$user", userId);
+            insert.Parameters.AddWithValue("$hash", hash);
+            insert.ExecuteNonQuery();
+        }
+
+        await using (var host = await TestServer.StartAsync(dir.Path))
+        {
+            Assert.Equal(id, host.Store.BackendId);
+            Assert.Equal(id, await BackendIds.ServedAsync(host.BaseAddress));
+
+            // The player kept from before signs in again, and the new tables take the day and the change.
+            using var http = new HttpClient { BaseAddress = host.BaseAddress };
+            http.DefaultRequestHeaders.Authorization = new("Bearer", token);
+            using var me = JsonDocument.Parse(await http.GetStringAsync("v1/auth/me"));
+            Assert.Equal(userId, me.RootElement.GetProperty("userId").GetString());
+            // The day's record is committed after the answer.
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (await host.Operator.PlayersSignedInTodayAsync() == 0 && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(20);
+            }
+
+            Assert.Equal(1, await host.Operator.PlayersSignedInTodayAsync());
+            await host.Operator.SetConfigAsync("version_android", "1.0.0", "upgrade test");
+            Assert.Equal("upgrade test", Assert.Single(await host.Operator.ConfigHistoryAsync(10)).Actor);
+        }
+
+        using var check = Open(dir.Path);
+        Assert.Equal(5L, Scalar(check, "PRAGMA user_version;"));
+        Assert.Equal(id, Scalar(check, "SELECT value FROM backend_meta WHERE key = 'backend_id';"));
     }
 
     [Fact]

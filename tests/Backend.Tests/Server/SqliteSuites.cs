@@ -20,3 +20,5 @@ public sealed class SqliteOperatorTests : OperatorTests<SqliteStoreFactory>;
 public sealed class SqliteConsoleAccessTests : OperatorConsole.ConsoleAccessTests<SqliteStoreFactory>;
 
 public sealed class SqliteConsoleDataTests : OperatorConsole.ConsoleDataTests<SqliteStoreFactory>;
+
+public sealed class SqliteBackendIdentityTests : BackendIdentityTests<SqliteStoreFactory>;

@@ -18,7 +18,7 @@ internal static class AuthEndpoints
             var user = await store.Users.CreateAsync(context.RequestAborted).ConfigureAwait(false);
             RecordSignIn(store, user.UserId, options);
             meters.SignedIn(isNew: true);
-            return Results.Json(new { userId = user.UserId, token = user.Token });
+            return Results.Json(new { userId = user.UserId, token = user.Token, backendId = store.BackendId });
         }).RequireRateLimiting(SignInRateLimitPolicy);
 
         // A returning game checks its kept credential here once per start: that is its sign-in.
@@ -31,7 +31,7 @@ internal static class AuthEndpoints
 
             RecordSignIn(store, userId, options);
             meters.SignedIn(isNew: false);
-            return Results.Json(new { userId });
+            return Results.Json(new { userId, backendId = store.BackendId });
         });
     }
 

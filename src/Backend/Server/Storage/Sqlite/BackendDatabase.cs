@@ -44,9 +44,10 @@ public sealed partial class BackendDatabase : IAsyncDisposable
         void Fail(Exception exception);
     }
 
-    private BackendDatabase(string path, bool synchronousFull, ILogger logger)
+    private BackendDatabase(string path, string backendId, bool synchronousFull, ILogger logger)
     {
         FilePath = path;
+        BackendId = backendId;
         _synchronousFull = synchronousFull;
         _logger = logger;
         _connectionString = ConnectionString(path, SqliteOpenMode.ReadWrite);
@@ -56,6 +57,9 @@ public sealed partial class BackendDatabase : IAsyncDisposable
 
     /// <summary>Writes waiting for the writer loop (not counting the group it is committing).</summary>
     public int QueuedWrites => _writes.Reader.Count;
+
+    /// <summary>The id kept in the database itself (see <see cref="SchemaMigrations.ReadOrMakeBackendId"/>).</summary>
+    public string BackendId { get; }
 
     /// <summary>
     /// Opens the database in <paramref name="dataDirectory"/> and brings its schema up to date. A
@@ -83,6 +87,7 @@ public sealed partial class BackendDatabase : IAsyncDisposable
             throw new StoreOpenException(StoreOpenFailure.NoDatabase, $"No backend database in {folder} ({FileName} is missing).");
         }
 
+        string backendId;
         try
         {
             Directory.CreateDirectory(folder);
@@ -90,6 +95,7 @@ public sealed partial class BackendDatabase : IAsyncDisposable
             connection.Open();
             connection.Execute(null, "PRAGMA journal_mode=WAL;");
             SchemaMigrations.Apply(connection);
+            backendId = SchemaMigrations.ReadOrMakeBackendId(connection);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -101,7 +107,7 @@ public sealed partial class BackendDatabase : IAsyncDisposable
             throw OpenFailure(path, exception);
         }
 
-        return new BackendDatabase(path, synchronousFull, logger ?? NullLogger.Instance);
+        return new BackendDatabase(path, backendId, synchronousFull, logger ?? NullLogger.Instance);
     }
 
     /// <summary>A pooled connection; busy waits come from the connection string's timeout.</summary>

@@ -79,7 +79,16 @@ internal static class SchemaMigrations
         );
         """,
 
-        // 3 -> 4: who signed in on which day (the console's players of the day), and the trail of
+        // 3 -> 4: the database's own identity, which clients key their kept credentials by.
+        """
+        CREATE TABLE backend_meta (
+            key TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        ) WITHOUT ROWID;
+        INSERT INTO backend_meta (key, value) VALUES ('backend_id', $new_backend_id);
+        """,
+
+        // 4 -> 5: who signed in on which day (the console's players of the day), and the trail of
         // operator changes.
         """
         CREATE TABLE sign_ins (
@@ -128,6 +137,8 @@ internal static class SchemaMigrations
             {
                 command.Transaction = transaction;
                 command.CommandText = Steps[version] + $"\nPRAGMA user_version = {version + 1};";
+                // Steps that make an identity take it from here; the others ignore it.
+                command.Parameters.AddWithValue("$new_backend_id", NewBackendId());
                 command.ExecuteNonQuery();
             }
 
@@ -135,6 +146,28 @@ internal static class SchemaMigrations
             version++;
         }
     }
+
+    /// <summary>
+    /// The id the identity step stored. Only a hand-edited database lacks it; a new id then makes
+    /// clients treat it as the new database it is.
+    /// </summary>
+    public static string ReadOrMakeBackendId(SqliteConnection connection)
+    {
+        const string Read = "SELECT value FROM backend_meta WHERE key = 'backend_id'";
+        if (connection.Scalar(null, Read) is string id)
+        {
+            return id;
+        }
+
+        using var transaction = connection.BeginTransaction(deferred: false);
+        connection.Execute(transaction, "INSERT OR IGNORE INTO backend_meta (key, value) VALUES ('backend_id', $id)", ("$id", NewBackendId()));
+        id = (string)connection.Scalar(transaction, Read)!;
+        transaction.Commit();
+        return id;
+    }
+
+    /// <summary>128 random bits as URL-safe text.</summary>
+    public static string NewBackendId() => System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
     public static int ReadVersion(SqliteConnection connection, SqliteTransaction? transaction = null)
     {
