@@ -94,10 +94,18 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs the start hooks and loads the first scene at once.</summary>
     public void Boot(string firstScene)
     {
-        RunStartHooks();
-        SceneAsset asset = Content.LoadScene(firstScene)
-            ?? throw new ContentException($"The first scene '{firstScene}' is not in the content.");
-        Scenes.Activate(asset, firstScene, SceneLoadMode.Single);
+        SynchronizationContext? caller = EnterMainThread();
+        try
+        {
+            RunStartHooks();
+            SceneAsset asset = Content.LoadScene(firstScene)
+                ?? throw new ContentException($"The first scene '{firstScene}' is not in the content.");
+            Scenes.Activate(asset, firstScene, SceneLoadMode.Single);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(caller);
+        }
     }
 
     private void RunStartHooks()
@@ -142,6 +150,33 @@ public sealed class EngineHost : IDisposable
         {
             return;
         }
+        SynchronizationContext? caller = EnterMainThread();
+        try
+        {
+            RunFrame(delta);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(caller);
+        }
+    }
+
+    /// <summary>
+    /// Game code captures the current context to come back to the main thread (awaits, completions,
+    /// events). A caller may have put its own on this thread after the host was made (a test runner
+    /// wraps each test in one): work posted there would run off the frame loop, or never once the
+    /// caller stops stepping, and the caller might wait for it forever. So whatever the host runs sees
+    /// its own context; the caller gets its context back afterwards.
+    /// </summary>
+    private SynchronizationContext? EnterMainThread()
+    {
+        SynchronizationContext? caller = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        return caller;
+    }
+
+    private void RunFrame(float delta)
+    {
         _current = this;
         Time.BeginFrame(delta);
         Platform.PollEvents(this);
@@ -259,7 +294,15 @@ public sealed class EngineHost : IDisposable
         if (IsRunning)
         {
             _quitRequested = true;
-            Shutdown();
+            SynchronizationContext? caller = EnterMainThread();
+            try
+            {
+                Shutdown();
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(caller);
+            }
         }
         Platform.Dispose();
         if (ReferenceEquals(SynchronizationContext.Current, MainThread))
