@@ -49,6 +49,8 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>The address actually bound (an ephemeral port 0 is resolved), ending in '/'.</summary>
     public Uri BaseAddress { get; }
 
+    internal IServiceProvider Services => _app.Services;
+
     /// <summary>The host's store.</summary>
     public IBackendStore Store { get; }
 
@@ -243,7 +245,8 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Services.AddSingleton<BackendMeters>();
         if (ConsoleServices.For(options) is { } console)
         {
-            builder.Services.AddSingleton(console);
+            // By factory, so the container owns it and stops its rate limiter's timer with the host.
+            builder.Services.AddSingleton(_ => console);
         }
 
         builder.Services.AddSingleton<PushSignal>();
