@@ -100,7 +100,6 @@ internal static class ServeCommand
             options.RoomServerKeyFile = result.GetValue(roomServerKey) is { } keyFile ? Path.GetFullPath(keyFile) : null;
             options.HandleConsoleSignals = true;
             var dataDir = Path.GetFullPath(result.GetValue(CommonOptions.DataDir)!);
-            options.OperatorFolder = dataDir;
             var url = result.GetValue(urls)!;
             BackendHost host;
             try

@@ -69,6 +69,8 @@ public sealed class BackendHost : IAsyncDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         options ??= new BackendServerOptions();
+        // A data folder holds the console's keys beside the database, so every such host serves the console.
+        options.OperatorFolder ??= dataDirectory;
         return StartAsync(url, options, loggers => SqliteBackendStore.Open(dataDirectory, options, loggers.CreateLogger("Cratefall.Backend.Store")), ownsStore: true, cancellationToken);
     }
 

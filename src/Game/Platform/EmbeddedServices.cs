@@ -90,7 +90,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
             {
                 // The game's own data folder: its database is created on the first run.
                 // The console is served here too, with its keys beside the database.
-                var options = new BackendServerOptions { CreateDatabase = true, OperatorFolder = folder };
+                var options = new BackendServerOptions { CreateDatabase = true };
                 if (VersionText.IsValid(version))
                 {
                     options.GameVersion = version;
