@@ -94,18 +94,11 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs the start hooks and loads the first scene at once.</summary>
     public void Boot(string firstScene)
     {
-        SynchronizationContext? caller = EnterMainThread();
-        try
-        {
-            RunStartHooks();
-            SceneAsset asset = Content.LoadScene(firstScene)
-                ?? throw new ContentException($"The first scene '{firstScene}' is not in the content.");
-            Scenes.Activate(asset, firstScene, SceneLoadMode.Single);
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(caller);
-        }
+        using var onMainThread = new OnMainThread(MainThread);
+        RunStartHooks();
+        SceneAsset asset = Content.LoadScene(firstScene)
+            ?? throw new ContentException($"The first scene '{firstScene}' is not in the content.");
+        Scenes.Activate(asset, firstScene, SceneLoadMode.Single);
     }
 
     private void RunStartHooks()
@@ -150,33 +143,7 @@ public sealed class EngineHost : IDisposable
         {
             return;
         }
-        SynchronizationContext? caller = EnterMainThread();
-        try
-        {
-            RunFrame(delta);
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(caller);
-        }
-    }
-
-    /// <summary>
-    /// Game code captures the current context to come back to the main thread (awaits, completions,
-    /// events). A caller may have put its own on this thread after the host was made (a test runner
-    /// wraps each test in one): work posted there would run off the frame loop, or never once the
-    /// caller stops stepping, and the caller might wait for it forever. So whatever the host runs sees
-    /// its own context; the caller gets its context back afterwards.
-    /// </summary>
-    private SynchronizationContext? EnterMainThread()
-    {
-        SynchronizationContext? caller = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(MainThread);
-        return caller;
-    }
-
-    private void RunFrame(float delta)
-    {
+        using var onMainThread = new OnMainThread(MainThread);
         _current = this;
         Time.BeginFrame(delta);
         Platform.PollEvents(this);
@@ -294,15 +261,8 @@ public sealed class EngineHost : IDisposable
         if (IsRunning)
         {
             _quitRequested = true;
-            SynchronizationContext? caller = EnterMainThread();
-            try
-            {
-                Shutdown();
-            }
-            finally
-            {
-                SynchronizationContext.SetSynchronizationContext(caller);
-            }
+            using var onMainThread = new OnMainThread(MainThread);
+            Shutdown();
         }
         Platform.Dispose();
         if (ReferenceEquals(SynchronizationContext.Current, MainThread))
@@ -313,5 +273,25 @@ public sealed class EngineHost : IDisposable
         {
             _current = null;
         }
+    }
+
+    /// <summary>
+    /// Game code captures the current context to come back to the main thread (awaits, completions,
+    /// events). A caller may have put its own on this thread after the host was made (a test runner
+    /// wraps each test in one): work posted there would run off the frame loop, or never once the
+    /// caller stops stepping, and the caller might wait for it forever. So whatever the host runs sees
+    /// its own context; the caller gets its context back afterwards.
+    /// </summary>
+    private readonly ref struct OnMainThread
+    {
+        private readonly SynchronizationContext? _caller;
+
+        public OnMainThread(MainThreadContext main)
+        {
+            _caller = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(main);
+        }
+
+        public void Dispose() => SynchronizationContext.SetSynchronizationContext(_caller);
     }
 }
