@@ -11,4 +11,5 @@ public readonly record struct RoomServerStats(
     long ProtocolViolations,
     long AllocatedBytesOnTickThread,
     long Ticks,
-    int HeldSeats = 0);
+    int HeldSeats = 0,
+    int Participants = 0);
