@@ -109,7 +109,7 @@ internal static class MatchComparison
         md.AppendLine(Compare("this tree: scenery kept vs drawn every frame", current, uncached));
         if (before is not null) { md.AppendLine(Compare("this tree vs the reference", current, before)); }
         md.AppendLine();
-        md.AppendLine("Reading the numbers: under Xvfb every pixel is filled by the CPU, so a frame costs about what it covers, times how often. The scenery (sky, hills, trees, bushes, clouds) lies under everything and stays still in the world; it is kept as tiles of its finished picture and copied once per frame, and only what moves or sits above moving things is blended each frame. The camera is placed on whole pixels, which is all that moves the world against the reference picture (at most half a pixel: an edge lands one pixel row or column over, hence the large channel difference on few pixels).");
+        md.AppendLine("Reading the numbers: under Xvfb every pixel is filled by the CPU, so a frame costs about what it covers, times how often. The scenery (sky, hills, trees, bushes, clouds) lies under everything and stays still in the world; it is kept as tiles of its finished picture and copied once per frame, and only what moves or sits above moving things is blended each frame.");
         ResultsFile.WriteSection(output, "match", md.ToString());
         Console.WriteLine(md.ToString());
         Console.WriteLine($"written to {output}");
