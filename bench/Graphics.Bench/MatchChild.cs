@@ -118,9 +118,8 @@ internal static class MatchChild
     }
 
     /// <summary>
-    /// Where the memory went, taken at the end of the run: the managed heap the collector holds, the
-    /// threads the process runs (every thread's stack is its own mapping) and the largest resident
-    /// share of the graphics stack's code (the software renderer's compiler).
+    /// Where the memory went, taken at the end of the run (window closed, services stopped): the managed
+    /// heap in use and committed, the threads still running and the resident memory then.
     /// </summary>
     private static string MemoryFigures()
     {

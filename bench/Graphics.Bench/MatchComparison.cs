@@ -93,6 +93,7 @@ internal static class MatchComparison
         if (samples[PerCore].Count > 0 && samples["this tree, window"].Count > 0)
         {
             List<Sample> a = samples[PerCore], b = samples["this tree, window"];
+            // The tree's rule restated: this file is built against reference trees that lack it.
             md.AppendLine(Inv($"The software rasteriser's threads: this tree starts {Math.Clamp(Environment.ProcessorCount, 1, 4)} where the player set none, against its default of one per core ({Environment.ProcessorCount} here): process CPU per frame {Median(b, x => x.CpuMs / x.Frames) / Median(a, x => x.CpuMs / x.Frames):0.00} of it, drawing per frame {Median(b, x => x.DrawMs):0.00} against {Median(a, x => x.DrawMs):0.00} ms, peak resident memory {Median(b, x => x.PeakKiB) / Median(a, x => x.PeakKiB):0.00} of it."));
             md.AppendLine();
         }

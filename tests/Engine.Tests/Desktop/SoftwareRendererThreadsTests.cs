@@ -29,7 +29,8 @@ public sealed class SoftwareRendererThreadsTests
         SoftwareRendererThreads.Apply();
 
         // The rasteriser reads the C library's environment, which the runtime's own variable calls leave alone.
-        Assert.Equal(before ?? Math.Clamp(Environment.ProcessorCount, 1, SoftwareRendererThreads.Limit).ToString(System.Globalization.CultureInfo.InvariantCulture), after);
+        Assert.Equal(before ?? SoftwareRendererThreads.Choose(null, Environment.ProcessorCount), after);
+        Assert.NotNull(after);
         Assert.Equal(after, SoftwareRendererThreads.Current());
     }
 }
