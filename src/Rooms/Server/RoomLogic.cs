@@ -231,7 +231,7 @@ internal sealed partial class RoomLogic
         if (a.Parked.Count > 0 || NowMs < a.NextNameRequestMs)
         {
             request.Session.Parked = request;
-            a.Parked.Enqueue(request);
+            _guard.Park(a, request);
             return;
         }
         Answer(request);
@@ -239,8 +239,15 @@ internal sealed partial class RoomLogic
 
     private void ReleaseParked(long now)
     {
-        foreach (var a in _guard.WithParked())
+        var held = _guard.WithParked;
+        if (held.Count == 0)
         {
+            return;
+        }
+        // Answering may park further requests (of other addresses), so the list is walked by index.
+        for (int i = 0; i < held.Count; i++)
+        {
+            var a = held[i];
             while (a.Parked.Count > 0 && now >= a.NextNameRequestMs)
             {
                 var request = a.Parked.Dequeue();
@@ -253,6 +260,7 @@ internal sealed partial class RoomLogic
                 Answer(request);
             }
         }
+        _guard.ForgetEmpty();
     }
 
     private void Answer(ParkedRequest request)

@@ -9,6 +9,7 @@ internal sealed class AddressGuard
     private readonly Dictionary<string, AddressState> _states = new(StringComparer.Ordinal);
     private readonly RoomServerOptions _options;
     private readonly List<string> _idle = [];
+    private readonly List<AddressState> _withParked = [];
     private long _nextPruneMs;
 
     public AddressGuard(RoomServerOptions options) => _options = options;
@@ -76,13 +77,31 @@ internal sealed class AddressGuard
         _idle.Clear();
     }
 
-    public IEnumerable<AddressState> WithParked()
+    /// <summary>Holds <paramref name="request"/> back until the address's slow-down lets it through.</summary>
+    public void Park(AddressState a, ParkedRequest request)
     {
-        foreach (var a in _states.Values)
+        if (!a.Listed)
         {
-            if (a.Parked.Count > 0)
+            a.Listed = true;
+            _withParked.Add(a);
+        }
+        a.Parked.Enqueue(request);
+    }
+
+    /// <summary>
+    /// Addresses with requests held back, for the tick to walk by index: a plain list, so the walk allocates
+    /// nothing and costs nothing while nobody is held. <see cref="ForgetEmpty"/> drops the emptied ones.
+    /// </summary>
+    public List<AddressState> WithParked => _withParked;
+
+    public void ForgetEmpty()
+    {
+        for (int i = _withParked.Count - 1; i >= 0; i--)
+        {
+            if (_withParked[i].Parked.Count == 0)
             {
-                yield return a;
+                _withParked[i].Listed = false;
+                _withParked.RemoveAt(i);
             }
         }
     }
@@ -107,6 +126,9 @@ internal sealed class AddressState(string address)
 
     /// <summary>Requests by name waiting for the slow-down to pass, oldest first.</summary>
     public Queue<ParkedRequest> Parked { get; } = new();
+
+    /// <summary>In the guard's list of addresses with requests held back.</summary>
+    public bool Listed { get; set; }
 }
 
 /// <summary>A room request by name held back by the slow-down; answered when its turn comes.</summary>
