@@ -37,12 +37,14 @@ internal sealed class ClientTransport : INetEventListener, IPacketSink
 
     public bool Start(string host, int port, byte[] payload)
     {
+        var endPoint = new IPEndPoint(ResolveHost(host), port);
+        // An IPv6 socket beside the IPv4 one would only be polled for nothing on every pass.
+        _net.IPv6Enabled = endPoint.AddressFamily == AddressFamily.InterNetworkV6;
         bool started = _manual ? _net.StartInManualMode(0) : _net.Start();
         if (!started)
         {
             return false;
         }
-        var endPoint = new IPEndPoint(ResolveHost(host), port);
         _peer = _net.Connect(endPoint, payload);
         return _peer != null;
     }

@@ -46,6 +46,8 @@ internal sealed partial class ServerEngine : INetEventListener
             ChannelsCount = 1,
             UnsyncedEvents = false,
             UseNativeSockets = !options.SingleThreadedTransport,
+            // The server binds one IPv4 address; an idle IPv6 socket would only cost its receive thread a poll.
+            IPv6Enabled = false,
             MtuDiscovery = true,
             EnableStatistics = true,
             PacketPoolSize = 20_000,
