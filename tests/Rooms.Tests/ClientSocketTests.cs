@@ -3,7 +3,12 @@ using Cratefall.Rooms.Tests.Support;
 
 namespace Cratefall.Rooms.Tests;
 
+/// <summary>Counts the process's sockets, so it runs alone.</summary>
+[CollectionDefinition(nameof(SocketCounting), DisableParallelization = true)]
+public sealed class SocketCounting;
+
 /// <summary>A client of an IPv4 server opens one IPv4 socket and no IPv6 one (each socket costs a poll on every pass).</summary>
+[Collection(nameof(SocketCounting))]
 public sealed class ClientSocketTests : IDisposable
 {
     private readonly ServerFixture _server = new();
