@@ -37,33 +37,24 @@ internal static class BenchServer
         FreeJoinMisses = int.MaxValue,
     };
 
-    private static RoomServerStats Sum(RoomServer[] all)
-    {
-        var x = all.Select(a => a.GetStats()).ToArray();
-        return new RoomServerStats(x.Sum(a => a.Connections), x.Sum(a => a.Rooms), x.Sum(a => a.PacketsReceived), x.Sum(a => a.FramesReceived),
-            x.Sum(a => a.FramesRelayed), x.Sum(a => a.PacketsSent), x.Sum(a => a.ProtocolViolations), x.Sum(a => a.AllocatedBytesOnTickThread), x.Sum(a => a.Ticks));
-    }
-
     public static int Run(int port, int tickMs, string? rulesFile, bool singleThreaded)
     {
-        int shards = int.Parse(Environment.GetEnvironmentVariable("BENCH_INDEPENDENT_SHARDS") ?? "1", CultureInfo.InvariantCulture);
-        var servers = Enumerable.Range(0, shards).Select(_ => new RoomServer(Options(tickMs, rulesFile, singleThreaded))).ToArray();
-        foreach (var sv in servers) { sv.Start(0, "127.0.0.1"); }
-        var server = servers[0];
+        using var server = new RoomServer(Options(tickMs, rulesFile, singleThreaded));
+        server.Start(port, "127.0.0.1");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"LISTENING {server.Port} pid={Environment.ProcessId} tick-ms={tickMs} transport={(singleThreaded ? "single-threaded" : "threaded")} dotnet={Environment.Version} ports={string.Join(',', servers.Select(x => x.Port))}"));
+            $"LISTENING {server.Port} pid={Environment.ProcessId} tick-ms={tickMs} transport={(singleThreaded ? "single-threaded" : "threaded")} dotnet={Environment.Version}"));
         var engine = server.Engine;
         (RoomServerStats Stats, long[] Ticks, long Allocated, long At)? mark = null;
         while (Console.In.ReadLine() is { } line && line != "stop")
         {
             if (line == "mark")
             {
-                mark = (Sum(servers), engine.TickTimes.Snapshot(), GC.GetTotalAllocatedBytes(precise: true), Stopwatch.GetTimestamp());
+                mark = (server.GetStats(), engine.TickTimes.Snapshot(), GC.GetTotalAllocatedBytes(precise: true), Stopwatch.GetTimestamp());
                 Console.WriteLine("{\"t\":\"marked\"}");
             }
             else if (line == "report" && mark is { } m)
             {
-                var s = Sum(servers);
+                var s = server.GetStats();
                 var ticks = engine.TickTimes.Snapshot();
                 long allocated = GC.GetTotalAllocatedBytes(precise: true);
                 double seconds = Stopwatch.GetElapsedTime(m.At).TotalSeconds;
@@ -79,11 +70,7 @@ internal static class BenchServer
                 Console.WriteLine("{\"t\":\"report\",\"server\":" + JsonSerializer.Serialize(report, Json.Options) + "}");
             }
         }
-        foreach (var sv in servers) { sv.Stop("bench finished"); }
+        server.Stop("bench finished");
         return 0;
     }
-}
-
-internal static partial class BenchServerSum
-{
 }

@@ -72,10 +72,6 @@ internal static class Coordinator
         {
             var listening = await server.ExpectAsync("LISTENING ", TimeSpan.FromSeconds(20), "the server's LISTENING line").ConfigureAwait(false);
             int port = int.Parse(listening.Split(' ')[1], ci);
-            if (listening.Split(' ').FirstOrDefault(x => x.StartsWith("ports=", StringComparison.Ordinal)) is { } ports)
-            {
-                Environment.SetEnvironmentVariable("BENCH_PORTS", ports[6..]);
-            }
             long joinStart = MonoClock.NowUs();
             foreach (var share in plan.Workers)
             {

@@ -50,8 +50,7 @@ internal static class LoadWorker
         {
             int id = first + i;
             bots[i] = new Bot(id, "r" + (id / BotPlan.RoomSize).ToString(CultureInfo.InvariantCulture), stats);
-            var ports = (Environment.GetEnvironmentVariable("BENCH_PORTS") ?? port.ToString(CultureInfo.InvariantCulture)).Split(',');
-            bots[i].Client.Connect(settings with { Port = int.Parse(ports[(id / BotPlan.RoomSize) % ports.Length], CultureInfo.InvariantCulture) });
+            bots[i].Client.Connect(settings);
             if (i % 60 == 59)
             {
                 // In slices, so the server's accept path is not flooded.
