@@ -121,11 +121,11 @@ public sealed class DirectoryTests
         front.AskSeat(42, owner.Id, seat);
         var asked = Directories.Next<SeatAsked>(owner);
         Assert.Equal((42L, front.Id, seat), (asked.Request, asked.From, asked.Seat));
-        owner.AnswerSeat(asked.From, asked.Request, new SeatAnswer(RoomFailureReason.None, "", "F1234", [1, 2, 3], "10.0.0.2", 7002));
+        owner.AnswerSeat(asked.From, asked.Request, new SeatAnswer(RoomFailureReason.None, "", "F1234", [1, 2, 3]));
         var answered = Directories.Next<SeatAnswered>(front, 42);
         Assert.True(answered.Answer.Reserved);
         Assert.Equal([1, 2, 3], answered.Answer.Token);
-        Assert.Equal(("F1234", "10.0.0.2", 7002), (answered.Answer.Room, answered.Answer.Host, answered.Answer.Port));
+        Assert.Equal("F1234", answered.Answer.Room);
     }
 
     [Theory]

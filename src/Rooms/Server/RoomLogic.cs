@@ -21,8 +21,9 @@ internal sealed partial class RoomLogic
     private readonly TimeProvider _clock;
     private readonly ILogger _log;
 
-    public RoomLogic(ServerOutbox outbox, RoomServerOptions options, FaultLog faults, AddressGuard guard, ILogger log)
+    public RoomLogic(ServerOutbox outbox, RoomServerOptions options, FaultLog faults, AddressGuard guard, ILogger log, Directory.IDirectoryMember? member = null)
     {
+        _member = member ?? new Directory.LocalRoomDirectory().Join("", 0);
         _out = outbox;
         _options = options;
         _rules = options.Rules;
@@ -39,7 +40,10 @@ internal sealed partial class RoomLogic
     public void Tick()
     {
         long now = NowMs;
+        TakeDirectoryAnswers(now);
         ReleaseParked(now);
+        TakeDirectoryAnswers(now);
+        SweepDirectory(now);
         _faults.Sweep(now);
         _guard.Prune(now);
     }
@@ -138,18 +142,12 @@ internal sealed partial class RoomLogic
 
     private void JoinRandom(ServerSession s)
     {
-        if (s.Room != null)
+        if (s.Room != null || s.Parked != null || s.Pending != null)
         {
-            _out.Failed(s, RoomOperation.JoinRandom, RoomFailureReason.NotAllowed, "already in a room");
+            _out.Failed(s, RoomOperation.JoinRandom, RoomFailureReason.NotAllowed, s.Room != null ? "already in a room" : "a room request is already waiting");
             return;
         }
-        var room = s.Lobby.FindRandom();
-        if (room == null)
-        {
-            _out.Failed(s, RoomOperation.JoinRandom, RoomFailureReason.NoRoomAvailable, "no open room with a free place");
-            return;
-        }
-        Join(s, room);
+        StartRandom(s);
     }
 
     private bool RoomRequestAllowed(ServerSession s, RoomOperation op)
@@ -174,7 +172,7 @@ internal sealed partial class RoomLogic
         {
             return;
         }
-        if (s.Room != null || s.Parked != null)
+        if (s.Room != null || s.Parked != null || s.Pending != null)
         {
             _out.Failed(s, op, RoomFailureReason.NotAllowed, s.Room != null ? "already in a room" : "a room request is already waiting");
             return;
@@ -199,7 +197,7 @@ internal sealed partial class RoomLogic
         }
         if (name == null)
         {
-            CreateRoom(s, op, null, maxPlayers, flags);
+            StartCreate(new PendingRoomRequest(s, op, null, maxPlayers, flags));
             return;
         }
         ByName(new ParkedRequest(s, type, name, maxPlayers, flags));
@@ -213,7 +211,7 @@ internal sealed partial class RoomLogic
         {
             return;
         }
-        if (s.Room != null || s.Parked != null)
+        if (s.Room != null || s.Parked != null || s.Pending != null)
         {
             _out.Failed(s, RoomOperation.JoinRoom, RoomFailureReason.NotAllowed, s.Room != null ? "already in a room" : "a room request is already waiting");
             return;
@@ -228,7 +226,7 @@ internal sealed partial class RoomLogic
     private void ByName(ParkedRequest request)
     {
         var a = request.Session.Address;
-        if (a.Parked.Count > 0 || NowMs < a.NextNameRequestMs)
+        if (a.Parked.Count > 0 || NowMs < a.NextNameRequestMs || MustWaitForLookups(a))
         {
             request.Session.Parked = request;
             _guard.Park(a, request);
@@ -248,7 +246,7 @@ internal sealed partial class RoomLogic
         for (int i = 0; i < held.Count; i++)
         {
             var a = held[i];
-            while (a.Parked.Count > 0 && now >= a.NextNameRequestMs)
+            while (a.Parked.Count > 0 && now >= a.NextNameRequestMs && !MustWaitForLookups(a))
             {
                 var request = a.Parked.Dequeue();
                 var s = request.Session;
@@ -265,36 +263,13 @@ internal sealed partial class RoomLogic
 
     private void Answer(ParkedRequest request)
     {
-        var s = request.Session;
         var op = request.Type switch
         {
             MessageType.CreateRoom => RoomOperation.CreateRoom,
             MessageType.JoinOrCreate => RoomOperation.JoinOrCreate,
             _ => RoomOperation.JoinRoom,
         };
-        if (s.Lobby.RoomsByName.TryGetValue(request.Name, out var existing))
-        {
-            if (op == RoomOperation.CreateRoom)
-            {
-                _out.Failed(s, op, RoomFailureReason.RoomNameTaken, "a room of that name exists");
-            }
-            else
-            {
-                TryJoinExisting(s, existing, op);
-            }
-            return;
-        }
-        if (op == RoomOperation.JoinRoom)
-        {
-            Miss(s, "a room name that does not exist");
-            _out.Failed(s, RoomOperation.JoinRoom, RoomFailureReason.RoomNotFound, "no room of that name");
-            return;
-        }
-        if (CreateRoom(s, op, request.Name, request.MaxPlayers, request.Flags))
-        {
-            // A join-or-create that had to create tells the same as a join that found nothing.
-            Miss(s, "a room name that did not exist yet");
-        }
+        StartByName(new PendingRoomRequest(request.Session, op, request.Name, request.MaxPlayers, request.Flags));
     }
 
     private void Miss(ServerSession s, string what)
@@ -308,30 +283,32 @@ internal sealed partial class RoomLogic
         }
     }
 
-    private bool CreateRoom(ServerSession s, RoomOperation op, string? name, int maxPlayers, RoomFlags flags)
+    /// <summary>Why a room may not be created now for <paramref name="a"/> (its share spent, or the server full); null when it may.</summary>
+    private (RoomFailureReason Reason, string Text)? CreationRefused(AddressState a, int connectionId, bool takeCreation)
     {
         long now = NowMs;
         if (RoomCount >= _options.MaxRooms)
         {
-            _out.Failed(s, op, RoomFailureReason.ServerFull, "the server holds its maximum number of rooms");
-            return false;
+            return (RoomFailureReason.ServerFull, "the server holds its maximum number of rooms");
         }
-        var a = s.Address;
         if (a.LiveRooms >= _options.MaxRoomsPerAddress
-            || !a.RoomCreations.TryTake(now, _options.RoomCreationsPerMinutePerAddress / 60.0, _options.RoomCreationsPerMinutePerAddress))
+            || (takeCreation && !a.RoomCreations.TryTake(now, _options.RoomCreationsPerMinutePerAddress / 60.0, _options.RoomCreationsPerMinutePerAddress)))
         {
-            _faults.Report(FaultKind.RefusedRoomRequest, a.Address, $"connection {s.Id}: room creation beyond the address's share ({a.LiveRooms} live rooms)", now);
-            _out.Failed(s, op, RoomFailureReason.RateLimited, "too many rooms created from this address; try again later");
-            return false;
+            _faults.Report(FaultKind.RefusedRoomRequest, a.Address, $"connection {connectionId}: room creation beyond the address's share ({a.LiveRooms} live rooms)", now);
+            return (RoomFailureReason.RateLimited, "too many rooms created from this address; try again later");
         }
-        var room = new ServerRoom(s.Lobby, name ?? NewRoomName(s.Lobby), maxPlayers,
-            flags.HasFlag(RoomFlags.Visible), flags.HasFlag(RoomFlags.Open), a);
-        s.Lobby.Add(room);
+        return null;
+    }
+
+    /// <summary>A new room under a name the directory has claimed for this server.</summary>
+    private ServerRoom NewRoom(ServerLobby lobby, string name, int maxPlayers, RoomFlags flags, AddressState creator)
+    {
+        var room = new ServerRoom(lobby, name, maxPlayers, flags.HasFlag(RoomFlags.Visible), flags.HasFlag(RoomFlags.Open), creator);
+        lobby.Add(room);
         RoomCount++;
-        a.LiveRooms++;
-        LogRoomCreated(room.Name, s.Lobby.GameVersion);
-        Join(s, room);
-        return true;
+        creator.LiveRooms++;
+        LogRoomCreated(room.Name, lobby.GameVersion);
+        return room;
     }
 
     private void TryJoinExisting(ServerSession s, ServerRoom room, RoomOperation op)
@@ -340,7 +317,7 @@ internal sealed partial class RoomLogic
         {
             _out.Failed(s, op, RoomFailureReason.RoomClosed, "the room is closed");
         }
-        else if (room.Participants.Count >= room.MaxPlayers)
+        else if (room.Participants.Count + room.Reserved >= room.MaxPlayers)
         {
             _out.Failed(s, op, RoomFailureReason.RoomFull, "the room is full");
         }
@@ -372,6 +349,7 @@ internal sealed partial class RoomLogic
         s.FirstSpawnAtMs = -1;
         room.Participants.Add(s);
         room.Master ??= s;
+        SeatsChanged(room, +1);
 
         _out.Joined(s, room);
         foreach (var p in room.Participants)
@@ -441,12 +419,9 @@ internal sealed partial class RoomLogic
         {
             _out.Actor(p, MessageType.ParticipantLeft, actor);
         }
-        if (room.Participants.Count == 0)
+        SeatsChanged(room, -1);
+        if (CloseIfEmpty(room))
         {
-            room.Lobby.Remove(room);
-            RoomCount--;
-            room.Creator.LiveRooms--;
-            LogRoomClosed(room.Name);
             return;
         }
         if (room.Master == s)

@@ -99,6 +99,9 @@ public enum SeatKind
     /// <summary>A seat in the named room, which exists on the asked member.</summary>
     Join,
 
+    /// <summary>A seat in the named room, whose name is claimed for the asked member; created there if it is not yet.</summary>
+    JoinOrCreate,
+
     /// <summary>Create the named room, whose name is claimed for the asked member, and seat the client first.</summary>
     Create,
 }
@@ -106,13 +109,10 @@ public enum SeatKind
 /// <summary>A seat asked for one client (<paramref name="ClientAddress"/> counts its rooms against that address's share).</summary>
 public sealed record SeatRequest(SeatKind Kind, string GameVersion, string? Name, int MaxPlayers, bool Visible, bool Open, string ClientAddress);
 
-/// <summary>
-/// A reserved seat (<paramref name="Token"/> proves it, for a short time, to the member at <paramref name="Host"/>:<paramref name="Port"/>)
-/// or why there is none.
-/// </summary>
-public sealed record SeatAnswer(Protocol.RoomFailureReason Failure, string Message, string? Room, byte[]? Token, string Host, int Port)
+/// <summary>A reserved seat in <paramref name="Room"/> (<paramref name="Token"/> proves it, for a short time, to the member asked) or why there is none.</summary>
+public sealed record SeatAnswer(Protocol.RoomFailureReason Failure, string Message, string? Room, byte[]? Token)
 {
     public bool Reserved => Failure == Protocol.RoomFailureReason.None && Token != null;
 
-    public static SeatAnswer Refused(Protocol.RoomFailureReason failure, string message) => new(failure, message, null, null, "", 0);
+    public static SeatAnswer Refused(Protocol.RoomFailureReason failure, string message) => new(failure, message, null, null);
 }

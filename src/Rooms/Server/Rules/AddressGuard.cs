@@ -127,6 +127,9 @@ internal sealed class AddressState(string address)
     /// <summary>Requests by name waiting for the slow-down to pass, oldest first.</summary>
     public Queue<ParkedRequest> Parked { get; } = new();
 
+    /// <summary>Requests by name of this address the directory has not answered yet.</summary>
+    public int LookupsInFlight { get; set; }
+
     /// <summary>In the guard's list of addresses with requests held back.</summary>
     public bool Listed { get; set; }
 }
