@@ -30,4 +30,7 @@ internal enum MessageType : byte
     RpcRelay = 0x8A,
     LeftRoom = 0x8B,
     JoinComplete = 0x8C,
+
+    /// <summary>The seat asked for waits on another server: its host (empty: this one's), port and reservation token.</summary>
+    HandOver = 0x8D,
 }

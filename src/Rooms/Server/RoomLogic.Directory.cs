@@ -23,7 +23,7 @@ internal sealed partial class RoomLogic
 
     private const int NameAttempts = 3;
 
-    private readonly IDirectoryMember _member;
+    private IDirectoryMember _member = NoDirectory;
     private readonly Dictionary<long, PendingRoomRequest> _pending = [];
     private readonly Dictionary<ulong, Reservation> _reservations = [];
     private readonly List<long> _expired = [];
@@ -32,8 +32,15 @@ internal sealed partial class RoomLogic
     private int _seats;
     private int _announcedSeats = -1;
 
-    /// <summary>This server's handle on the directory.</summary>
-    public IDirectoryMember Member => _member;
+    /// <summary>Until the server starts: a directory of this server alone.</summary>
+    private static IDirectoryMember NoDirectory => new LocalRoomDirectory().Join("", 0);
+
+    /// <summary>This server's handle on the directory; set once, when the server starts.</summary>
+    public IDirectoryMember Member
+    {
+        get => _member;
+        set => _member = value;
+    }
 
     /// <summary>Seats held for clients on their way here.</summary>
     public int Reservations => _reservations.Count;

@@ -13,6 +13,10 @@ namespace Cratefall.Rooms.Server;
 internal sealed partial class RoomLogic
 {
     private readonly Dictionary<string, ServerLobby> _lobbies = new(StringComparer.Ordinal);
+
+    /// <summary>This shard's requests by name held back, per address, oldest first; and the addresses that have any.</summary>
+    private readonly Dictionary<AddressState, Queue<ParkedRequest>> _parked = [];
+    private readonly List<AddressState> _parkedAddresses = [];
     private readonly ServerOutbox _out;
     private readonly RoomServerOptions _options;
     private readonly RoomRules _rules;
@@ -21,9 +25,8 @@ internal sealed partial class RoomLogic
     private readonly TimeProvider _clock;
     private readonly ILogger _log;
 
-    public RoomLogic(ServerOutbox outbox, RoomServerOptions options, FaultLog faults, AddressGuard guard, ILogger log, Directory.IDirectoryMember? member = null)
+    public RoomLogic(ServerOutbox outbox, RoomServerOptions options, FaultLog faults, AddressGuard guard, ILogger log)
     {
-        _member = member ?? new Directory.LocalRoomDirectory().Join("", 0);
         _out = outbox;
         _options = options;
         _rules = options.Rules;
@@ -40,12 +43,15 @@ internal sealed partial class RoomLogic
     public void Tick()
     {
         long now = NowMs;
-        TakeDirectoryAnswers(now);
-        ReleaseParked(now);
-        TakeDirectoryAnswers(now);
-        SweepDirectory(now);
+        lock (_guard.Gate)
+        {
+            TakeDirectoryAnswers(now);
+            ReleaseParked(now);
+            TakeDirectoryAnswers(now);
+            SweepDirectory(now);
+            _guard.Prune(now);
+        }
         _faults.Sweep(now);
-        _guard.Prune(now);
     }
 
     public int RoomCount { get; private set; }
@@ -68,13 +74,51 @@ internal sealed partial class RoomLogic
     {
         if (s.Room != null)
         {
-            RemoveFromRoom(s);
+            lock (_guard.Gate)
+            {
+                RemoveFromRoom(s);
+            }
         }
     }
 
     public void Handle(ServerSession s, MessageType type, ReadOnlySpan<byte> body)
     {
         var r = new SpanReader(body);
+        switch (type)
+        {
+            case MessageType.JoinRandom:
+            case MessageType.CreateRoom:
+            case MessageType.JoinOrCreate:
+            case MessageType.JoinRoom:
+            case MessageType.LeaveRoom:
+                // Matchmaking touches the per-address limits every shard shares.
+                lock (_guard.Gate)
+                {
+                    HandleMatchmaking(s, type, ref r);
+                }
+                break;
+            case MessageType.State:
+                State(s, ref r);
+                break;
+            case MessageType.SetProperties:
+            case MessageType.ClearProperties:
+            case MessageType.Spawn:
+            case MessageType.Destroy:
+            case MessageType.Rpc:
+            case MessageType.SetMaster:
+                if (s.Room == null)
+                {
+                    throw new BadMessageException($"{type} outside a room");
+                }
+                HandleRoomOp(s, s.Room, type, ref r);
+                break;
+            default:
+                throw new BadMessageException($"unknown message type 0x{(byte)type:X2}");
+        }
+    }
+
+    private void HandleMatchmaking(ServerSession s, MessageType type, ref SpanReader r)
+    {
         switch (type)
         {
             case MessageType.JoinRandom:
@@ -95,23 +139,6 @@ internal sealed partial class RoomLogic
                 r.ExpectEnd();
                 Leave(s);
                 break;
-            case MessageType.State:
-                State(s, ref r);
-                break;
-            case MessageType.SetProperties:
-            case MessageType.ClearProperties:
-            case MessageType.Spawn:
-            case MessageType.Destroy:
-            case MessageType.Rpc:
-            case MessageType.SetMaster:
-                if (s.Room == null)
-                {
-                    throw new BadMessageException($"{type} outside a room");
-                }
-                HandleRoomOp(s, s.Room, type, ref r);
-                break;
-            default:
-                throw new BadMessageException($"unknown message type 0x{(byte)type:X2}");
         }
     }
 
@@ -226,10 +253,20 @@ internal sealed partial class RoomLogic
     private void ByName(ParkedRequest request)
     {
         var a = request.Session.Address;
-        if (a.Parked.Count > 0 || NowMs < a.NextNameRequestMs || MustWaitForLookups(a))
+        if (a.ParkedCount > 0 || NowMs < a.NextNameRequestMs || MustWaitForLookups(a))
         {
             request.Session.Parked = request;
-            _guard.Park(a, request);
+            if (!_parked.TryGetValue(a, out var queue))
+            {
+                queue = new Queue<ParkedRequest>();
+                _parked.Add(a, queue);
+            }
+            if (queue.Count == 0)
+            {
+                _parkedAddresses.Add(a);
+            }
+            queue.Enqueue(request);
+            a.ParkedCount++;
             return;
         }
         Answer(request);
@@ -237,18 +274,18 @@ internal sealed partial class RoomLogic
 
     private void ReleaseParked(long now)
     {
-        var held = _guard.WithParked;
-        if (held.Count == 0)
+        if (_parkedAddresses.Count == 0)
         {
             return;
         }
-        // Answering may park further requests (of other addresses), so the list is walked by index.
-        for (int i = 0; i < held.Count; i++)
+        for (int i = _parkedAddresses.Count - 1; i >= 0; i--)
         {
-            var a = held[i];
-            while (a.Parked.Count > 0 && now >= a.NextNameRequestMs && !MustWaitForLookups(a))
+            var a = _parkedAddresses[i];
+            var queue = _parked[a];
+            while (queue.Count > 0 && now >= a.NextNameRequestMs && !MustWaitForLookups(a))
             {
-                var request = a.Parked.Dequeue();
+                var request = queue.Dequeue();
+                a.ParkedCount--;
                 var s = request.Session;
                 if (s.Closed || s.Parked != request)
                 {
@@ -257,8 +294,12 @@ internal sealed partial class RoomLogic
                 s.Parked = null;
                 Answer(request);
             }
+            if (queue.Count == 0)
+            {
+                _parked.Remove(a);
+                _parkedAddresses.RemoveAt(i);
+            }
         }
-        _guard.ForgetEmpty();
     }
 
     private void Answer(ParkedRequest request)

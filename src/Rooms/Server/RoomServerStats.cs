@@ -10,4 +10,10 @@ public readonly record struct RoomServerStats(
     long PacketsSent,
     long ProtocolViolations,
     long AllocatedBytesOnTickThread,
-    long Ticks);
+    long Ticks)
+{
+    /// <summary>Two shards' counters together.</summary>
+    public RoomServerStats Add(RoomServerStats o) => new(Connections + o.Connections, Rooms + o.Rooms, PacketsReceived + o.PacketsReceived,
+        FramesReceived + o.FramesReceived, FramesRelayed + o.FramesRelayed, PacketsSent + o.PacketsSent, ProtocolViolations + o.ProtocolViolations,
+        AllocatedBytesOnTickThread + o.AllocatedBytesOnTickThread, Ticks + o.Ticks);
+}

@@ -25,13 +25,14 @@ internal sealed partial class ServerEngine : INetEventListener
     private long _ticks;
     private long _allocated;
 
-    public ServerEngine(RoomServerOptions options, ILogger log)
+    public ServerEngine(RoomServerOptions options, ILogger log, AddressGuard guard, int shard = 0)
     {
         _options = options;
         _log = log;
         _faults = new FaultLog(log);
-        _guard = new AddressGuard(options);
-        _logic = new RoomLogic(_out, options, _faults, _guard, log);
+        _guard = guard;
+        Shard = shard;
+        _logic = new RoomLogic(_out, options, _faults, _guard, log) { HandOver = HandOver };
         ushort maxFragments = FragmentGuard.FragmentsFor(ProtocolLimits.MaxPacketBytes);
         _fragments = new FragmentGuard(maxFragments);
         _net = new NetManager(this, _fragments)
@@ -53,6 +54,18 @@ internal sealed partial class ServerEngine : INetEventListener
             PacketPoolSize = 20_000,
         };
     }
+
+    /// <summary>Which of the server's shards this is (0: the one clients connect to first).</summary>
+    public int Shard { get; }
+
+    /// <summary>Joins the room directory, once the port is known.</summary>
+    public void Attach(Directory.IDirectoryMember member) => _logic.Member = member;
+
+    internal RoomLogic Logic => _logic;
+
+    /// <summary>Tells a client which server holds the seat reserved for it, and with which token.</summary>
+    private void HandOver(ServerSession s, Directory.DirectoryMemberRef member, Directory.SeatAnswer answer) =>
+        _out.HandOver(s, member.Host, member.Port, answer.Token!);
 
     /// <summary>Durations of recent ticks in microseconds (bench diagnostics).</summary>
     public MicrosHistogram TickTimes { get; } = new();
@@ -143,14 +156,18 @@ internal sealed partial class ServerEngine : INetEventListener
             request.Reject(CloseMessage.Encode(CloseReason.ServerFull, "server full"));
             return;
         }
-        var a = _guard.For(address);
-        if (a.Connections >= _options.MaxConnectionsPerAddress)
+        AddressState a;
+        lock (_guard.Gate)
         {
-            _faults.Report(FaultKind.RejectedConnection, address, $"more than {_options.MaxConnectionsPerAddress} connections from one address", now);
-            request.Reject(CloseMessage.Encode(CloseReason.ServerFull, "too many connections from this address"));
-            return;
+            a = _guard.For(address);
+            if (a.Connections >= _options.MaxConnectionsPerAddress)
+            {
+                _faults.Report(FaultKind.RejectedConnection, address, $"more than {_options.MaxConnectionsPerAddress} connections from one address", now);
+                request.Reject(CloseMessage.Encode(CloseReason.ServerFull, "too many connections from this address"));
+                return;
+            }
+            a.Connections++;
         }
-        a.Connections++;
         // The transport may report the connection from inside Accept (single-threaded mode), before Accept returns.
         _accepting = new Accepted(_logic.LobbyFor(version), a);
         var peer = request.Accept();
@@ -182,7 +199,10 @@ internal sealed partial class ServerEngine : INetEventListener
         if (peer.Tag is Accepted accepted)
         {
             peer.Tag = null;
-            accepted.Address.Connections--;
+            lock (_guard.Gate)
+            {
+                accepted.Address.Connections--;
+            }
             return;
         }
         if (peer.Tag is not ServerSession s)
@@ -190,7 +210,10 @@ internal sealed partial class ServerEngine : INetEventListener
             return;
         }
         peer.Tag = null;
-        s.Address.Connections--;
+        lock (_guard.Gate)
+        {
+            s.Address.Connections--;
+        }
         _sessions.Remove(peer.Id);
         if (s.Closed)
         {

@@ -2,17 +2,20 @@ namespace Cratefall.Rooms.Server;
 
 /// <summary>
 /// What one remote address may still do: connections, rooms created, and the slow-down of room requests by
-/// name after names that did not exist (so a friend code cannot be found by trying them all). Tick thread only.
+/// name after names that did not exist (so a friend code cannot be found by trying them all). One guard serves
+/// every shard of a server: callers hold <see cref="Gate"/> while they read or change it or its addresses.
 /// </summary>
 internal sealed class AddressGuard
 {
     private readonly Dictionary<string, AddressState> _states = new(StringComparer.Ordinal);
     private readonly RoomServerOptions _options;
     private readonly List<string> _idle = [];
-    private readonly List<AddressState> _withParked = [];
     private long _nextPruneMs;
 
     public AddressGuard(RoomServerOptions options) => _options = options;
+
+    /// <summary>Held around every use of the guard and of its <see cref="AddressState"/>s.</summary>
+    public object Gate { get; } = new();
 
     public AddressState For(string address)
     {
@@ -65,7 +68,7 @@ internal sealed class AddressGuard
         _nextPruneMs = nowMs + 60_000;
         foreach (var (address, a) in _states)
         {
-            if (a.Connections == 0 && a.LiveRooms == 0 && a.Parked.Count == 0 && Misses(a, nowMs) == 0 && nowMs >= a.NextNameRequestMs)
+            if (a.Connections == 0 && a.LiveRooms == 0 && a.ParkedCount == 0 && Misses(a, nowMs) == 0 && nowMs >= a.NextNameRequestMs)
             {
                 _idle.Add(address);
             }
@@ -77,34 +80,6 @@ internal sealed class AddressGuard
         _idle.Clear();
     }
 
-    /// <summary>Holds <paramref name="request"/> back until the address's slow-down lets it through.</summary>
-    public void Park(AddressState a, ParkedRequest request)
-    {
-        if (!a.Listed)
-        {
-            a.Listed = true;
-            _withParked.Add(a);
-        }
-        a.Parked.Enqueue(request);
-    }
-
-    /// <summary>
-    /// Addresses with requests held back, for the tick to walk by index: a plain list, so the walk allocates
-    /// nothing and costs nothing while nobody is held. <see cref="ForgetEmpty"/> drops the emptied ones.
-    /// </summary>
-    public List<AddressState> WithParked => _withParked;
-
-    public void ForgetEmpty()
-    {
-        for (int i = _withParked.Count - 1; i >= 0; i--)
-        {
-            if (_withParked[i].Parked.Count == 0)
-            {
-                _withParked[i].Listed = false;
-                _withParked.RemoveAt(i);
-            }
-        }
-    }
 }
 
 internal sealed class AddressState(string address)
@@ -124,14 +99,12 @@ internal sealed class AddressState(string address)
 
     public long NextNameRequestMs { get; set; }
 
-    /// <summary>Requests by name waiting for the slow-down to pass, oldest first.</summary>
-    public Queue<ParkedRequest> Parked { get; } = new();
+    /// <summary>Requests by name of this address held back, on every shard.</summary>
+    public int ParkedCount { get; set; }
 
     /// <summary>Requests by name of this address the directory has not answered yet.</summary>
     public int LookupsInFlight { get; set; }
 
-    /// <summary>In the guard's list of addresses with requests held back.</summary>
-    public bool Listed { get; set; }
 }
 
 /// <summary>A room request by name held back by the slow-down; answered when its turn comes.</summary>
