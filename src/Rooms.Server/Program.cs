@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Cratefall.Rooms.Cluster;
 using Cratefall.Rooms.ServerHost;
 using Cratefall.Rooms.Server;
 using Microsoft.Extensions.Logging;
@@ -9,10 +10,20 @@ var statusOption = new Option<int>("--status-interval") { Description = "Seconds
 var logLevelOption = new Option<LogLevel>("--log-level") { Description = "Lowest log level written", DefaultValueFactory = _ => LogLevel.Information };
 var tickOption = new Option<int>("--tick-ms") { Description = "Server tick interval in milliseconds (0: tick continuously, one core busy)", DefaultValueFactory = _ => 1 };
 var rulesOption = new Option<FileInfo?>("--rules") { Description = "JSON file with the hosted game's room rules (default: any room of 1 to 16, no property rules)" };
+var shardsOption = new Option<int>("--shards")
+{
+    Description = "Shards, each its own tick thread and UDP port (--port, --port+1, …) holding whole rooms (default: one per four cores)",
+    DefaultValueFactory = _ => ShardDefaults.ForThisMachine(),
+};
+var clusterOption = new Option<string?>("--cluster") { Description = "Join the room-server cluster whose directory is this Redis (redis://HOST:PORT)" };
+var publicHostOption = new Option<string?>("--public-host")
+{
+    Description = "Host or address clients reach this server at, announced to the cluster (default: the --bind address; required with --bind 0.0.0.0 in a cluster)",
+};
 
 var root = new RootCommand("Cratefall room server: matchmaking and rooms over UDP")
 {
-    portOption, bindOption, statusOption, logLevelOption, tickOption, rulesOption,
+    portOption, bindOption, statusOption, logLevelOption, tickOption, rulesOption, shardsOption, clusterOption, publicHostOption,
 };
 root.SetAction(async (parse, cancel) =>
 {
@@ -34,10 +45,38 @@ root.SetAction(async (parse, cancel) =>
         }
         log.LogInformation("Room rules from {File}: rooms of {Min} to {Max}", rulesFile.FullName, rules.MinPlayers, rules.MaxPlayers);
     }
-    var options = new RoomServerOptions { TickIntervalMs = Math.Max(0, parse.GetValue(tickOption)), Rules = rules };
-    using var server = new RoomServer(options, log);
     int port = parse.GetValue(portOption);
     string bind = parse.GetValue(bindOption)!;
+    int shards = parse.GetValue(shardsOption);
+    if (shards is < 1 or > 256 || (port != 0 && port + shards - 1 > 65535))
+    {
+        log.LogError("Cannot start: --shards {Shards} from port {Port} does not fit (1 to 256 shards, ports up to 65535)", shards, port);
+        return 2;
+    }
+    using var directory = await ClusterSetup.ConnectAsync(parse.GetValue(clusterOption), log);
+    if (directory.Failed)
+    {
+        return 1;
+    }
+    string? publicHost = parse.GetValue(publicHostOption);
+    if (directory.Directory != null && publicHost == null)
+    {
+        if (bind == "0.0.0.0")
+        {
+            log.LogError("Cannot start: in a cluster, --public-host must say where clients reach this server when it binds 0.0.0.0");
+            return 2;
+        }
+        publicHost = bind;
+    }
+    var options = new RoomServerOptions
+    {
+        TickIntervalMs = Math.Max(0, parse.GetValue(tickOption)),
+        Rules = rules,
+        Shards = shards,
+        Directory = directory.Directory,
+        PublicHost = publicHost,
+    };
+    using var server = new RoomServer(options, log);
     try
     {
         server.Start(port, bind);
@@ -47,7 +86,8 @@ root.SetAction(async (parse, cancel) =>
         log.LogError("Cannot start: {Message}", ex.Message);
         return 1;
     }
-    log.LogInformation("Room server listening on {Bind}:{Port}", bind, server.Port);
+    log.LogInformation("Room server listening on {Bind}:{Port}{Shards}", bind, server.Port,
+        shards == 1 ? "" : $" ({shards} shards, ports {server.Ports[0]}-{server.Ports[^1]})");
 
     var status = new StatusReporter(server, log);
     int interval = parse.GetValue(statusOption);

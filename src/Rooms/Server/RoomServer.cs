@@ -147,6 +147,8 @@ public sealed class RoomServer : IDisposable
         foreach (var e in _engines)
         {
             e.Shutdown(reason);
+            // Out of the directory at once: the rooms' names are free for the rest of the cluster.
+            e.Logic.Member.Dispose();
         }
         _started = false;
         _log.LogInformation("Room server stopped: {Reason}", reason);
