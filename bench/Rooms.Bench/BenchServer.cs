@@ -24,8 +24,9 @@ internal sealed record ServerReport(
 /// </summary>
 internal static class BenchServer
 {
-    public static RoomServerOptions Options(int tickMs, string? rulesFile, bool singleThreaded) => new()
+    public static RoomServerOptions Options(int tickMs, string? rulesFile, bool singleThreaded, int shards = 1) => new()
     {
+        Shards = shards,
         TickIntervalMs = tickMs,
         SingleThreadedTransport = singleThreaded,
         Rules = rulesFile is { Length: > 0 } ? RoomRules.Load(rulesFile) : RoomRules.Default,
@@ -37,25 +38,39 @@ internal static class BenchServer
         FreeJoinMisses = int.MaxValue,
     };
 
-    public static int Run(int port, int tickMs, string? rulesFile, bool singleThreaded)
+    /// <summary>Every shard's tick durations in one histogram.</summary>
+    private static long[] TickSnapshot(RoomServer server)
     {
-        using var server = new RoomServer(Options(tickMs, rulesFile, singleThreaded));
+        long[] sum = server.Engines[0].TickTimes.Snapshot();
+        foreach (var e in server.Engines.Skip(1))
+        {
+            long[] one = e.TickTimes.Snapshot();
+            for (int i = 0; i < sum.Length; i++)
+            {
+                sum[i] += one[i];
+            }
+        }
+        return sum;
+    }
+
+    public static int Run(int port, int tickMs, string? rulesFile, bool singleThreaded, int shards)
+    {
+        using var server = new RoomServer(Options(tickMs, rulesFile, singleThreaded, shards));
         server.Start(port, "127.0.0.1");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"LISTENING {server.Port} pid={Environment.ProcessId} tick-ms={tickMs} transport={(singleThreaded ? "single-threaded" : "threaded")} dotnet={Environment.Version}"));
-        var engine = server.Engine;
+            $"LISTENING {server.Port} pid={Environment.ProcessId} tick-ms={tickMs} transport={(singleThreaded ? "single-threaded" : "threaded")} shards={shards} dotnet={Environment.Version}"));
         (RoomServerStats Stats, long[] Ticks, long Allocated, long At)? mark = null;
         while (Console.In.ReadLine() is { } line && line != "stop")
         {
             if (line == "mark")
             {
-                mark = (server.GetStats(), engine.TickTimes.Snapshot(), GC.GetTotalAllocatedBytes(precise: true), Stopwatch.GetTimestamp());
+                mark = (server.GetStats(), TickSnapshot(server), GC.GetTotalAllocatedBytes(precise: true), Stopwatch.GetTimestamp());
                 Console.WriteLine("{\"t\":\"marked\"}");
             }
             else if (line == "report" && mark is { } m)
             {
                 var s = server.GetStats();
-                var ticks = engine.TickTimes.Snapshot();
+                var ticks = TickSnapshot(server);
                 long allocated = GC.GetTotalAllocatedBytes(precise: true);
                 double seconds = Stopwatch.GetElapsedTime(m.At).TotalSeconds;
                 long relayed = s.FramesRelayed - m.Stats.FramesRelayed;

@@ -6,7 +6,7 @@ namespace Cratefall.Rooms.Bench;
 
 internal sealed record RunSettings(
     int[] Bots, int? Workers, double WarmupS, double WindowS, double DrainS, int Rate, string OutDir, int TickMs,
-    string? RulesFile, bool SingleThreadedTransport, string Label);
+    string? RulesFile, bool SingleThreadedTransport, string Label, int Shards = 1);
 
 /// <summary>
 /// Runs the relay workload against our room server, one bot count at a time: a fresh server process, worker
@@ -66,6 +66,7 @@ internal static class Coordinator
         {
             serverArgs.Add("--single-threaded-transport");
         }
+        serverArgs.AddRange(["--shards", s.Shards.ToString(ci)]);
         using var server = ChildProcess.StartSelf(serverArgs);
         var workers = new List<ChildProcess>();
         try
