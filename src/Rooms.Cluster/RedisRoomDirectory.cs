@@ -361,7 +361,7 @@ public sealed partial class RedisRoomDirectory : IRoomDirectory
 
         public void AskSeat(long request, string member, SeatRequest seat) =>
             _ = PublishAsync(member, new ClusterMessage(request, Id, seat, null),
-                () => _inbox.Enqueue(new SeatAnswered(request, SeatAnswer.Refused(RoomFailureReason.RoomNotFound, "the room's server is gone"))));
+                () => _inbox.Enqueue(new SeatAnswered(request, SeatAnswer.Gone)));
 
         public void AnswerSeat(string member, long request, SeatAnswer answer) =>
             _ = PublishAsync(member, new ClusterMessage(request, Id, null, answer), null);

@@ -23,6 +23,9 @@ internal sealed partial class RoomLogic
 
     private const int NameAttempts = 3;
 
+    /// <summary>A name whose owner is gone is asked for again this often, until the directory has let the owner go.</summary>
+    private const long NameRetryMs = 250;
+
     private IDirectoryMember _member = NoDirectory;
     private readonly Dictionary<long, PendingRoomRequest> _pending = [];
     private readonly Dictionary<ulong, Reservation> _reservations = [];
@@ -201,14 +204,15 @@ internal sealed partial class RoomLogic
         switch (claimed.Result)
         {
             case NameClaimResult.Exists when owner!.Id == _member.Id:
-                Complete(p);
                 if (s.Lobby.RoomsByName.TryGetValue(p.Name!, out var room))
                 {
+                    Complete(p);
                     TryJoinExisting(s, room, p.Op);
                 }
                 else
                 {
-                    _out.Failed(s, p.Op, RoomFailureReason.RoomNotFound, "no room of that name");
+                    // The room closed here and the directory has not heard its release yet: ask again shortly.
+                    p.RetryAtMs = NowMs + NameRetryMs;
                 }
                 break;
             case NameClaimResult.Exists:
@@ -276,8 +280,14 @@ internal sealed partial class RoomLogic
         }
         if (p.Op == RoomOperation.JoinRandom && p.Candidates != null)
         {
-            // That server's rooms filled meanwhile: try the next one.
+            // That server's rooms filled meanwhile, or it is gone: try the next one.
             NextCandidate(p);
+            return;
+        }
+        if (answer.MemberGone && p.Name != null)
+        {
+            // Its server died and its heartbeat has not expired yet: ask again until the name is free (or the request times out).
+            p.RetryAtMs = NowMs + NameRetryMs;
             return;
         }
         Fail(p, answer.Failure, answer.Message);
@@ -405,6 +415,16 @@ internal sealed partial class RoomLogic
             {
                 _expired.Add(id);
             }
+            else if (now >= p.RetryAtMs)
+            {
+                p.RetryAtMs = long.MaxValue;
+                _member.ClaimName(p.Id, p.Session.Lobby.GameVersion, p.Name!, p.Op switch
+                {
+                    RoomOperation.CreateRoom => NameClaim.Create,
+                    RoomOperation.JoinOrCreate => NameClaim.JoinOrCreate,
+                    _ => NameClaim.Join,
+                });
+            }
         }
         foreach (long id in _expired)
         {
@@ -503,6 +523,9 @@ internal sealed class PendingRoomRequest(ServerSession session, RoomOperation op
 
     /// <summary>A random join's members still to try, best first.</summary>
     public Queue<DirectoryMemberRef>? Candidates { get; set; }
+
+    /// <summary>When to claim the name again (its owner was gone); never unless set.</summary>
+    public long RetryAtMs { get; set; } = long.MaxValue;
 
     /// <summary>The member asked for a seat.</summary>
     public DirectoryMemberRef? Asked { get; set; }

@@ -114,5 +114,10 @@ public sealed record SeatAnswer(Protocol.RoomFailureReason Failure, string Messa
 {
     public bool Reserved => Failure == Protocol.RoomFailureReason.None && Token != null;
 
+    /// <summary>Nobody heard the request: the member is gone (its directory entries go when its heartbeat expires).</summary>
+    public bool MemberGone { get; init; }
+
+    public static SeatAnswer Gone { get; } = new(Protocol.RoomFailureReason.RoomNotFound, "the room's server is gone", null, null) { MemberGone = true };
+
     public static SeatAnswer Refused(Protocol.RoomFailureReason failure, string message) => new(failure, message, null, null);
 }

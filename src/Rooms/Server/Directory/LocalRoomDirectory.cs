@@ -152,7 +152,7 @@ public sealed class LocalRoomDirectory : IRoomDirectory
 
         public void AskSeat(long request, string member, SeatRequest seat) =>
             Deliver(this, member, new SeatAsked(request, Id, seat),
-                () => new SeatAnswered(request, SeatAnswer.Refused(Protocol.RoomFailureReason.RoomNotFound, "the room's server is gone")));
+                () => new SeatAnswered(request, SeatAnswer.Gone));
 
         public void AnswerSeat(string member, long request, SeatAnswer answer) =>
             Deliver(this, member, new SeatAnswered(request, answer), null);
