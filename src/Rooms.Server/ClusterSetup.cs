@@ -18,7 +18,7 @@ internal sealed partial class ClusterSetup : IDisposable
 
     public bool Failed { get; }
 
-    public static async Task<ClusterSetup> ConnectAsync(string? cluster, ILogger log)
+    public static async Task<ClusterSetup> ConnectAsync(string? cluster, string prefix, ILogger log)
     {
         if (cluster == null)
         {
@@ -31,7 +31,7 @@ internal sealed partial class ClusterSetup : IDisposable
         }
         try
         {
-            var directory = await RedisRoomDirectory.ConnectAsync(new RedisDirectorySettings { Configuration = url!.Configuration }, log).ConfigureAwait(false);
+            var directory = await RedisRoomDirectory.ConnectAsync(new RedisDirectorySettings { Configuration = url!.Configuration, KeyPrefix = prefix }, log).ConfigureAwait(false);
             LogJoined(log, url.Display);
             return new ClusterSetup(directory, false);
         }

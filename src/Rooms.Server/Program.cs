@@ -16,6 +16,11 @@ var shardsOption = new Option<int>("--shards")
     DefaultValueFactory = _ => ShardDefaults.ForThisMachine(),
 };
 var clusterOption = new Option<string?>("--cluster") { Description = "Join the room-server cluster whose directory is this Redis (redis://HOST:PORT)" };
+var clusterPrefixOption = new Option<string>("--cluster-prefix")
+{
+    Description = "Prefix of the cluster's keys in Redis: servers with the same one form one cluster",
+    DefaultValueFactory = _ => "cratefall:rooms:",
+};
 var publicHostOption = new Option<string?>("--public-host")
 {
     Description = "Host or address clients reach this server at, announced to the cluster (default: the --bind address; required with --bind 0.0.0.0 in a cluster)",
@@ -23,7 +28,7 @@ var publicHostOption = new Option<string?>("--public-host")
 
 var root = new RootCommand("Cratefall room server: matchmaking and rooms over UDP")
 {
-    portOption, bindOption, statusOption, logLevelOption, tickOption, rulesOption, shardsOption, clusterOption, publicHostOption,
+    portOption, bindOption, statusOption, logLevelOption, tickOption, rulesOption, shardsOption, clusterOption, clusterPrefixOption, publicHostOption,
 };
 root.SetAction(async (parse, cancel) =>
 {
@@ -53,7 +58,7 @@ root.SetAction(async (parse, cancel) =>
         log.LogError("Cannot start: --shards {Shards} from port {Port} does not fit (1 to 256 shards, ports up to 65535)", shards, port);
         return 2;
     }
-    using var directory = await ClusterSetup.ConnectAsync(parse.GetValue(clusterOption), log);
+    using var directory = await ClusterSetup.ConnectAsync(parse.GetValue(clusterOption), parse.GetValue(clusterPrefixOption)!, log);
     if (directory.Failed)
     {
         return 1;
