@@ -58,7 +58,7 @@ internal static class BenchServer
         using var server = new RoomServer(Options(tickMs, rulesFile, singleThreaded, shards));
         server.Start(port, "127.0.0.1");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"LISTENING {server.Port} pid={Environment.ProcessId} tick-ms={tickMs} transport={(singleThreaded ? "single-threaded" : "threaded")} shards={shards} dotnet={Environment.Version}"));
+            $"LISTENING {server.Port} pid={Environment.ProcessId} tick-ms={tickMs} transport={(singleThreaded ? "single-threaded" : "threaded")} shards={shards} dotnet={Environment.Version} ports={string.Join(',', server.Ports)}"));
         (RoomServerStats Stats, long[] Ticks, long Allocated, long At)? mark = null;
         while (Console.In.ReadLine() is { } line && line != "stop")
         {

@@ -15,8 +15,9 @@ var label = new Option<string>("--label") { Description = "Name of the results (
 var tickMs = new Option<int>("--tick-ms") { Description = "Server tick interval in milliseconds", DefaultValueFactory = _ => 1 };
 var rules = new Option<string?>("--rules") { Description = "Room rules file for the server (default: any room of 1 to 16)" };
 var single = new Option<bool>("--single-threaded-transport") { Description = "Server receives and sends on its tick thread" };
+var direct = new Option<bool>("--direct-shards") { Description = "Bots reach their room's shard directly (rooms spread over the shards' ports) instead of being handed over from the first" };
 var shards = new Option<int>("--shards") { Description = "Server shards (each its own port and tick thread; bots are handed over to their room's)", DefaultValueFactory = _ => 1 };
-var run = new Command("run", "Measure our server at each bot count") { bots, workers, warmup, window, drain, rate, outDir, label, tickMs, rules, single, shards };
+var run = new Command("run", "Measure our server at each bot count") { bots, workers, warmup, window, drain, rate, outDir, label, tickMs, rules, single, shards, direct };
 run.SetAction(async (p, _) =>
 {
     int[] counts;
@@ -30,7 +31,7 @@ run.SetAction(async (p, _) =>
         return 2;
     }
     return await Coordinator.RunAsync(new RunSettings(counts, p.GetValue(workers), p.GetValue(warmup), p.GetValue(window), p.GetValue(drain),
-        p.GetValue(rate), p.GetValue(outDir)!, p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single), p.GetValue(label)!, p.GetValue(shards)));
+        p.GetValue(rate), p.GetValue(outDir)!, p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single), p.GetValue(label)!, p.GetValue(shards), p.GetValue(direct)));
 });
 
 var port = new Option<int>("--port") { Description = "UDP port (0: any free one)", DefaultValueFactory = _ => 0 };
@@ -40,8 +41,11 @@ server.SetAction(p => BenchServer.Run(p.GetValue(port), p.GetValue(tickMs), p.Ge
 var host = new Option<string>("--host") { DefaultValueFactory = _ => "127.0.0.1" };
 var first = new Option<int>("--first") { Description = "Number of the worker's first bot (a multiple of 6)" };
 var count = new Option<int>("--count") { Description = "Bots in this worker (a multiple of 6)", DefaultValueFactory = _ => 6 };
-var worker = new Command("worker", "One load-generator process; JSON lines on stdin and stdout") { host, port, first, count, rate };
-worker.SetAction(p => LoadWorker.Run(p.GetValue(host)!, p.GetValue(port), p.GetValue(first), p.GetValue(count), p.GetValue(rate)));
+var ports = new Option<string?>("--ports") { Description = "Ports to spread the rooms over (room n on the n-th modulo their count); default: --port" };
+var worker = new Command("worker", "One load-generator process; JSON lines on stdin and stdout") { host, port, first, count, rate, ports };
+worker.SetAction(p => LoadWorker.Run(p.GetValue(host)!, p.GetValue(ports) is { } list
+    ? list.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray() : [p.GetValue(port)],
+    p.GetValue(first), p.GetValue(count), p.GetValue(rate)));
 
 var results = new Option<string>("--results") { Description = "Folder with one subfolder per round of JSON results", Required = true };
 var compare = new Command("compare", "Print ours against the reference relays from the results of run.sh") { results };
