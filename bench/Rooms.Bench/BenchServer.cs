@@ -53,9 +53,13 @@ internal static class BenchServer
         return sum;
     }
 
-    public static int Run(int port, int tickMs, string? rulesFile, bool singleThreaded, int shards)
+    public static int Run(int port, int tickMs, string? rulesFile, bool singleThreaded, int shards, bool direct)
     {
-        using var server = new RoomServer(Options(tickMs, rulesFile, singleThreaded, shards));
+        // Bots that reach their room's shard directly keep their rooms there, whatever the shards' loads.
+        using var directory = new Cratefall.Rooms.Server.Directory.LocalRoomDirectory(direct ? int.MaxValue / 2 : Cratefall.Rooms.Server.Directory.DirectoryChoice.DefaultPreferOwnSlack);
+        var options = Options(tickMs, rulesFile, singleThreaded, shards);
+        options.Directory = directory;
+        using var server = new RoomServer(options);
         server.Start(port, "127.0.0.1");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"LISTENING {server.Port} pid={Environment.ProcessId} tick-ms={tickMs} transport={(singleThreaded ? "single-threaded" : "threaded")} shards={shards} dotnet={Environment.Version} ports={string.Join(',', server.Ports)}"));

@@ -67,6 +67,10 @@ internal static class Coordinator
             serverArgs.Add("--single-threaded-transport");
         }
         serverArgs.AddRange(["--shards", s.Shards.ToString(ci)]);
+        if (s.DirectShards)
+        {
+            serverArgs.Add("--direct-shards");
+        }
         using var server = ChildProcess.StartSelf(serverArgs);
         var workers = new List<ChildProcess>();
         try

@@ -35,8 +35,8 @@ run.SetAction(async (p, _) =>
 });
 
 var port = new Option<int>("--port") { Description = "UDP port (0: any free one)", DefaultValueFactory = _ => 0 };
-var server = new Command("server", "Host the room server for a run; commands on stdin") { port, tickMs, rules, single, shards };
-server.SetAction(p => BenchServer.Run(p.GetValue(port), p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single), p.GetValue(shards)));
+var server = new Command("server", "Host the room server for a run; commands on stdin") { port, tickMs, rules, single, shards, direct };
+server.SetAction(p => BenchServer.Run(p.GetValue(port), p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single), p.GetValue(shards), p.GetValue(direct)));
 
 var host = new Option<string>("--host") { DefaultValueFactory = _ => "127.0.0.1" };
 var first = new Option<int>("--first") { Description = "Number of the worker's first bot (a multiple of 6)" };
