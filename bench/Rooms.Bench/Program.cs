@@ -63,5 +63,10 @@ var attackPort = new Option<int>("--port") { DefaultValueFactory = _ => 7777 };
 var attack = new Command("attack", "Send messages far beyond the protocol's maximum to a running server") { attackPort, messages, mb, protocol, gameVersion };
 attack.SetAction(p => Attack.Run(p.GetValue(attackPort), p.GetValue(messages), p.GetValue(mb), (ushort)p.GetValue(protocol), p.GetValue(gameVersion)!));
 
-var root = new RootCommand("Room server relay benchmark") { run, server, worker, compare, attack };
+var redis = new Option<string?>("--redis") { Description = "The Redis of the two nodes (redis://HOST:PORT); default: a private redis-server" };
+var trials = new Option<int>("--trials") { Description = "Timed joins per request and node", DefaultValueFactory = _ => 200 };
+var matchmaking = new Command("matchmaking", "Matchmaking latency and Redis operations of two nodes on one Redis directory") { redis, trials };
+matchmaking.SetAction((p, _) => MatchmakingBench.RunAsync(p.GetValue(redis), p.GetValue(trials)));
+
+var root = new RootCommand("Room server relay benchmark") { run, server, worker, compare, attack, matchmaking };
 return await root.Parse(args).InvokeAsync();

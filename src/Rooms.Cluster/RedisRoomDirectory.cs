@@ -38,10 +38,14 @@ public sealed partial class RedisRoomDirectory : IRoomDirectory
         _loop = Task.Run(() => RunAsync(_stop.Token));
     }
 
-    /// <summary>Redis operations this directory has sent (each script, publish or command counts one).</summary>
+    /// <summary>Redis operations this directory has sent for requests (each script or publish counts one).</summary>
     public long Operations => Interlocked.Read(ref _operations);
 
+    /// <summary>Redis operations of the heartbeats, announcements and sweeps, apart from the requests.</summary>
+    public long UpkeepOperations => Interlocked.Read(ref _upkeep);
+
     private long _operations;
+    private long _upkeep;
 
     /// <summary>Connects to Redis (the one place that waits, at start-up); throws <see cref="RedisConnectionException"/> when unreachable.</summary>
     public static async Task<RedisRoomDirectory> ConnectAsync(RedisDirectorySettings settings, ILogger? log = null)
@@ -108,9 +112,9 @@ public sealed partial class RedisRoomDirectory : IRoomDirectory
 
     private RedisChannel Inbox(string id) => RedisChannel.Literal(Key("inbox:" + id));
 
-    private Task<RedisResult> Eval(string script, RedisKey[] keys, RedisValue[] args)
+    private Task<RedisResult> Eval(string script, RedisKey[] keys, RedisValue[] args, bool upkeep = false)
     {
-        Interlocked.Increment(ref _operations);
+        Interlocked.Increment(ref upkeep ? ref _upkeep : ref _operations);
         return _db.ScriptEvaluateAsync(script, keys, args);
     }
 
@@ -157,7 +161,7 @@ public sealed partial class RedisRoomDirectory : IRoomDirectory
     {
         try
         {
-            var dead = (long)await Eval(RedisScripts.Sweep, [], [_settings.KeyPrefix]).ConfigureAwait(false);
+            var dead = (long)await Eval(RedisScripts.Sweep, [], [_settings.KeyPrefix], upkeep: true).ConfigureAwait(false);
             if (dead > 0)
             {
                 LogSwept(dead);
@@ -243,7 +247,7 @@ public sealed partial class RedisRoomDirectory : IRoomDirectory
             }
             try
             {
-                await _d.Eval(RedisScripts.Heartbeat, [], [.. args]).ConfigureAwait(false);
+                await _d.Eval(RedisScripts.Heartbeat, [], [.. args], upkeep: true).ConfigureAwait(false);
             }
             catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
             {

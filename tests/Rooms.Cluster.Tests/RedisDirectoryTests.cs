@@ -83,8 +83,9 @@ public sealed class RedisDirectoryTests
         Directories.Next<NameClaimed>(a, 1);
         a.FindOpenRooms(2, "1.0");
         Directories.Next<OpenRoomsFound>(a, 2);
-        // Heartbeats may run meanwhile; the two requests themselves are two operations.
-        Assert.InRange(d.Operations - before, 2, 3);
+        // Heartbeats and announcements are counted apart.
+        Assert.Equal(2, d.Operations - before);
+        Assert.True(d.UpkeepOperations > 0);
     }
 
     [Theory]
