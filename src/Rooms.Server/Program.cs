@@ -25,10 +25,13 @@ var publicHostOption = new Option<string?>("--public-host")
 {
     Description = "Host or address clients reach this server at, announced to the cluster (default: the --bind address; required with --bind 0.0.0.0 in a cluster)",
 };
+var windowOption = new Option<int>("--reconnect-window") { Description = "Seconds a participant whose connection is lost keeps its seat for it to come back (0: it leaves at once)", DefaultValueFactory = _ => 20 };
+var awayOption = new Option<double>("--away-after") { Description = "Seconds of silence after which a participant is shown away and loses the master role", DefaultValueFactory = _ => 2 };
 
 var root = new RootCommand("Cratefall room server: matchmaking and rooms over UDP")
 {
     portOption, bindOption, statusOption, logLevelOption, tickOption, rulesOption, shardsOption, clusterOption, clusterPrefixOption, publicHostOption,
+    windowOption, awayOption,
 };
 root.SetAction(async (parse, cancel) =>
 {
@@ -49,6 +52,13 @@ root.SetAction(async (parse, cancel) =>
             return 1;
         }
         log.LogInformation("Room rules from {File}: rooms of {Min} to {Max}", rulesFile.FullName, rules.MinPlayers, rules.MaxPlayers);
+    }
+    int window = parse.GetValue(windowOption);
+    double away = parse.GetValue(awayOption);
+    if (window < 0 || window > 3600 || !(away is >= 0.2 and <= 60))
+    {
+        log.LogError("--reconnect-window takes 0 to 3600 seconds and --away-after 0.2 to 60");
+        return 2;
     }
     int port = parse.GetValue(portOption);
     string bind = parse.GetValue(bindOption)!;
@@ -80,6 +90,8 @@ root.SetAction(async (parse, cancel) =>
         Shards = shards,
         Directory = directory.Directory,
         PublicHost = publicHost,
+        ReconnectWindowMs = window * 1000,
+        AwayAfterMs = (int)(away * 1000),
     };
     using var server = new RoomServer(options, log);
     try

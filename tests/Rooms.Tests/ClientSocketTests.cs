@@ -7,7 +7,7 @@ namespace Cratefall.Rooms.Tests;
 [CollectionDefinition(nameof(SocketCounting), DisableParallelization = true)]
 public sealed class SocketCounting;
 
-/// <summary>A client of an IPv4 server opens one IPv4 socket and no IPv6 one (each socket costs a poll on every pass).</summary>
+/// <summary>A client of an IPv4 server opens IPv4 sockets only, no IPv6 one (each socket costs a poll on every pass).</summary>
 [Collection(nameof(SocketCounting))]
 public sealed class ClientSocketTests : IDisposable
 {
@@ -26,7 +26,8 @@ public sealed class ClientSocketTests : IDisposable
         var p = _server.Connected();
         var (v4After, v6After) = OwnUdpSockets();
         Assert.True(p.Client.InLobby);
-        Assert.Equal(v4Before + 1, v4After);
+        // The transport's socket, and the connected one that probes a silent server's address.
+        Assert.InRange(v4After, v4Before + 1, v4Before + 2);
         Assert.Equal(v6Before, v6After);
     }
 

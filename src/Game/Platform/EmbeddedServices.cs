@@ -11,7 +11,7 @@ namespace Cratefall.Game;
 /// another local instance already serves those ports, in which case it uses that one. Two windows on one
 /// machine can so play together with no set-up.
 /// </summary>
-public sealed class EmbeddedServices : IAsyncDisposable
+public sealed partial class EmbeddedServices : IAsyncDisposable
 {
     private RoomServer? _rooms;
     private BackendHost? _backend;
@@ -22,7 +22,8 @@ public sealed class EmbeddedServices : IAsyncDisposable
 
     public static async Task<EmbeddedServices> StartAsync(GameOptions o, ILoggerFactory loggers, string version)
     {
-        var s = new EmbeddedServices();
+        var s = new EmbeddedServices { _loggers = loggers, _dataDir = o.DataDir, _version = version };
+        Current = s;
         if (o.Rooms is { } rooms)
         {
             if (!ServiceEndpoints.TryParseRooms(rooms, out string host, out int port))
@@ -34,6 +35,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         }
         else if (!o.NoEmbedded)
         {
+            s._hostsRoomsOnDemand = true;
             s.StartRooms(loggers);
         }
 
@@ -47,6 +49,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         }
         else if (!o.NoEmbedded)
         {
+            s._hostsBackendOnDemand = true;
             await s.StartBackendAsync(o.DataDir, version).ConfigureAwait(false);
         }
         return s;
@@ -59,7 +62,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         string where = $"{ServiceEndpoints.DefaultRoomsHost}:{ServiceEndpoints.DefaultRoomsPort}";
         if (!UdpPortTaken(ServiceEndpoints.DefaultRoomsPort))
         {
-            var server = new RoomServer(new RoomServerOptions { Rules = GameRoomRules.Load() }, loggers.CreateLogger("Rooms"));
+            var server = new RoomServer(new RoomServerOptions { Rules = GameRoomRules.Load(), HostedByPlayer = true }, loggers.CreateLogger("Rooms"));
             try
             {
                 server.Start(ServiceEndpoints.DefaultRoomsPort, ServiceEndpoints.DefaultRoomsHost);
@@ -150,8 +153,13 @@ public sealed class EmbeddedServices : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _rooms?.Dispose();
-        _rooms = null;
+        if (Current == this)
+        {
+            Current = null;
+        }
+        StopRooms();
+        _backendHandler?.Dispose();
+        _backendHandler = null;
         if (_backend is not null)
         {
             await _backend.DisposeAsync().ConfigureAwait(false);

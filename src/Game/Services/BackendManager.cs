@@ -72,7 +72,7 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
                 BaseAddress = ServiceEndpoints.BackendAddress,
                 DataDirectory = App.DataPath,
                 Logger = Log.Logger,
-                HttpHandler = TestHttpHandler,
+                HttpHandler = TestHttpHandler ?? EmbeddedServices.Current?.BackendHandler,
                 // The gate waits for the backend anyway (the version check needs it); a player that stood in
                 // offline could belong to another database than the one that answers later.
                 OfflineSignIn = false,

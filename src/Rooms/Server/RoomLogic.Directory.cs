@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Security.Cryptography;
 using Cratefall.Rooms.Protocol;
 using Cratefall.Rooms.Server.Directory;
@@ -32,7 +31,7 @@ internal sealed partial class RoomLogic
     private readonly List<long> _expired = [];
     private long _nextRequest;
     private long _nextDirectorySweepMs;
-    private int _seats;
+    private int _seatCount;
     private int _announcedSeats = -1;
 
     /// <summary>Until the server starts: a directory of this server alone.</summary>
@@ -146,10 +145,10 @@ internal sealed partial class RoomLogic
                     break;
             }
         }
-        if (_seats != _announcedSeats)
+        if (_seatCount != _announcedSeats)
         {
-            _announcedSeats = _seats;
-            _member.SetLoad(_seats);
+            _announcedSeats = _seatCount;
+            _member.SetLoad(_seatCount);
         }
         _ = now;
     }
@@ -352,53 +351,61 @@ internal sealed partial class RoomLogic
         _member.AnswerSeat(asked.From, asked.Request, new SeatAnswer(RoomFailureReason.None, "", room.Name, Reserve(room)));
     }
 
-    /// <summary>Holds a place in <paramref name="room"/> for a client on its way here; returns the token that proves it.</summary>
+    /// <summary>
+    /// Holds a place in <paramref name="room"/> for a client on its way here; returns the seat token that takes it
+    /// (the same kind of token a participant comes back to its seat with).
+    /// </summary>
     private byte[] Reserve(ServerRoom room)
     {
-        var token = new byte[ReservationToken.Size];
         ulong id;
         do
         {
-            RandomNumberGenerator.Fill(token);
-            id = BinaryPrimitives.ReadUInt64LittleEndian(token);
+            id = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
         }
-        while (id == 0 || _reservations.ContainsKey(id));
+        while (id == 0 || _reservations.ContainsKey(id) || _seats.ContainsKey(id));
+        var token = SeatToken.New(id);
         _reservations.Add(id, new Reservation(token, room, NowMs + ReservationMs));
         room.Reserved++;
         SeatsChanged(room, +1);
-        return token;
+        return token.Bytes.ToArray();
     }
 
     /// <summary>
     /// The room a token presented by a new connection reserves, taken (it can be used once), or null when the token
     /// proves nothing (never issued, used, or expired).
     /// </summary>
-    public ServerRoom? TakeReservation(ReadOnlySpan<byte> token, ServerLobby lobby)
+    public ServerRoom? TakeReservation(SeatToken presented, ServerLobby lobby)
     {
-        if (token.Length != ReservationToken.Size
-            || !_reservations.TryGetValue(BinaryPrimitives.ReadUInt64LittleEndian(token), out var r)
-            || !CryptographicOperations.FixedTimeEquals(r.Token, token)
+        if (presented.IsEmpty
+            || !_reservations.TryGetValue(presented.SeatId, out var r)
+            || !r.Token.Matches(presented.Bytes)
             || r.Room.Lobby != lobby
             || NowMs >= r.ExpiresMs)
         {
             return null;
         }
-        _reservations.Remove(BinaryPrimitives.ReadUInt64LittleEndian(token));
+        _reservations.Remove(presented.SeatId);
         r.Room.Reserved--;
         SeatsChanged(r.Room, -1);
         return r.Room;
     }
 
+    /// <summary>A taken reservation whose client never completed its connection: the room closes if nobody else is in it.</summary>
+    public void ReservationLost(ServerRoom room) => CloseIfEmpty(room);
+
     /// <summary>Seats the client that brought a reservation's token, as a join of that room.</summary>
     public void JoinReserved(ServerSession s, ServerRoom room)
     {
-        if (room.Lobby.RoomsByName.TryGetValue(room.Name, out var live) && live == room)
+        s.LastHeardMs = NowMs;
+        if (room.Lobby.RoomsByName.TryGetValue(room.Name, out var live) && live == room && room.Participants.Count < room.MaxPlayers)
         {
             Join(s, room);
         }
         else
         {
+            _out.InMatchmaking(s);
             _out.Failed(s, RoomOperation.JoinRoom, RoomFailureReason.RoomNotFound, "the room closed meanwhile");
+            CloseIfEmpty(room);
         }
     }
 
@@ -458,7 +465,7 @@ internal sealed partial class RoomLogic
     /// <summary>Keeps the load and the lobby's count of open rooms up to date after a seat was taken or freed.</summary>
     private void SeatsChanged(ServerRoom room, int delta)
     {
-        _seats += delta;
+        _seatCount += delta;
         UpdateOpen(room);
     }
 
@@ -490,7 +497,7 @@ internal sealed partial class RoomLogic
         return true;
     }
 
-    private sealed record Reservation(byte[] Token, ServerRoom Room, long ExpiresMs);
+    private sealed record Reservation(SeatToken Token, ServerRoom Room, long ExpiresMs);
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "A seat reserved for request {Request} came after its client gave up; it expires unused")]
     private partial void LogLateSeat(long request);
@@ -531,8 +538,3 @@ internal sealed class PendingRoomRequest(ServerSession session, RoomOperation op
     public DirectoryMemberRef? Asked { get; set; }
 }
 
-/// <summary>The proof of a reserved seat: 8 bytes naming it, 16 random bytes of secret.</summary>
-internal static class ReservationToken
-{
-    public const int Size = 24;
-}

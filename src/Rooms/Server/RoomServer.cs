@@ -154,6 +154,27 @@ public sealed class RoomServer : IDisposable
         _log.LogInformation("Room server stopped: {Reason}", reason);
     }
 
+    /// <summary>Stops as a killed process would: the socket closes and no client is told (tests and benchmarks).</summary>
+    internal void Kill()
+    {
+        if (!_started)
+        {
+            return;
+        }
+        _running = false;
+        foreach (var t in _threads)
+        {
+            t.Join();
+        }
+        _threads = [];
+        // The directory is not told either: a cluster's members see this one's heartbeat stop.
+        foreach (var e in _engines)
+        {
+            e.Abort();
+        }
+        _started = false;
+    }
+
     private bool _disposed;
 
     public void Dispose()

@@ -1,6 +1,6 @@
 namespace Cratefall.Rooms.Server;
 
-/// <summary>A snapshot of server counters; totals since start.</summary>
+/// <summary>A snapshot of server counters; totals since start. <see cref="HeldSeats"/>: seats waiting for their connection to come back.</summary>
 public readonly record struct RoomServerStats(
     int Connections,
     int Rooms,
@@ -10,10 +10,11 @@ public readonly record struct RoomServerStats(
     long PacketsSent,
     long ProtocolViolations,
     long AllocatedBytesOnTickThread,
-    long Ticks)
+    long Ticks,
+    int HeldSeats = 0)
 {
     /// <summary>Two shards' counters together.</summary>
     public RoomServerStats Add(RoomServerStats o) => new(Connections + o.Connections, Rooms + o.Rooms, PacketsReceived + o.PacketsReceived,
         FramesReceived + o.FramesReceived, FramesRelayed + o.FramesRelayed, PacketsSent + o.PacketsSent, ProtocolViolations + o.ProtocolViolations,
-        AllocatedBytesOnTickThread + o.AllocatedBytesOnTickThread, Ticks + o.Ticks);
+        AllocatedBytesOnTickThread + o.AllocatedBytesOnTickThread, Ticks + o.Ticks, HeldSeats + o.HeldSeats);
 }
