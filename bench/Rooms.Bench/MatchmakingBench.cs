@@ -60,7 +60,7 @@ internal static class MatchmakingBench
                 samples.Sort();
                 table.AppendLine(string.Create(CultureInfo.InvariantCulture,
                     $"| {(friend ? "friend code (join-or-create)" : "quick match (join random)")} | {(other ? "the other node" : "the room's node")} | {trials} | {failed} | {Pct(samples, 50):0.##} | {Pct(samples, 99):0.##} | {(samples.Count > 0 ? samples[^1] : double.NaN):0.##} | {(samples.Count > 0 ? ops / (double)samples.Count : double.NaN):0.#} | {load0} / {LoadAverage()} |"));
-                Console.Error.WriteLine(table.ToString().Split('\n')[^2]);
+                Console.Error.WriteLine(table.ToString().Split('\n')[^2] + (failed > 0 ? " last failure: " + LastFailure : ""));
             }
         }
         Console.Write(table);
@@ -114,11 +114,14 @@ internal static class MatchmakingBench
         if (!Probe.Until(() => joiner.Client.InRoom || joiner.Failed, 10_000, host, joiner) || joiner.Failed
             || joiner.Client.CurrentRoom!.Name != host.Client.CurrentRoom!.Name)
         {
+            LastFailure = joiner.Failed ? joiner.Why : joiner.Client.InRoom ? "joined another room" : "no answer within 10 s";
             return (-1, 0);
         }
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         return (ms, a.Operations + b.Operations - ops0);
     }
+
+    private static string LastFailure = "";
 
     private static double Pct(List<double> sorted, double p) =>
         sorted.Count == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(sorted.Count * p / 100) - 1, 0, sorted.Count - 1)];
@@ -157,11 +160,19 @@ internal static class MatchmakingBench
             return true;
         }
 
-        public void OnJoinRandomFailed(RoomFailureReason reason, string message) => Failed = true;
+        public string Why { get; private set; } = "";
 
-        public void OnJoinRoomFailed(RoomFailureReason reason, string message) => Failed = true;
+        public void OnJoinRandomFailed(RoomFailureReason reason, string message) => Fail($"join random failed: {reason} {message}");
 
-        public void OnDisconnected(DisconnectCause cause, string message) => Failed = true;
+        public void OnJoinRoomFailed(RoomFailureReason reason, string message) => Fail($"join failed: {reason} {message}");
+
+        public void OnDisconnected(DisconnectCause cause, string message) => Fail($"disconnected: {cause} {message}");
+
+        private void Fail(string why)
+        {
+            Failed = true;
+            Why = why;
+        }
 
         public void Dispose() => Client.Dispose();
     }

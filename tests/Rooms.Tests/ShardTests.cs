@@ -67,4 +67,22 @@ public sealed class ShardTests : IDisposable
         Assert.Equal(2, _server.Server.GetStats().Rooms);
         Assert.Equal([1, 0, 1], _server.Server.GetShardStats().Select(s => s.Rooms));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Over_real_sockets_a_join_is_handed_over_to_the_rooms_shard_unseen_by_the_game(bool backgroundThreads)
+    {
+        using var host = On(2);
+        using var joiner = new Player(_server.Server.Ports[0], configure: s => s with { UseBackgroundThreads = backgroundThreads });
+        joiner.Connect();
+        Pump.Until(() => host.Client.InLobby && joiner.Client.InLobby, host, joiner);
+        Match.Friend(host, "S4444");
+        Match.Friend(joiner, "S4444", host);
+        Assert.Equal(2, host.Client.CurrentRoom!.Participants.Count);
+        Assert.Null(joiner.Calls.Disconnect);
+        Assert.Equal(1, joiner.Calls.Count("master"));
+        Pump.Until(() => _server.Server.GetShardStats()[0].Connections == 0, host, joiner);
+        Assert.Equal([0, 0, 2], _server.Server.GetShardStats().Select(s => s.Connections));
+    }
 }

@@ -409,6 +409,8 @@ public sealed partial class RoomClient : IPacketSink
         {
             LogHandOver(host.Length > 0 ? host : _host, port);
         }
+        // The old connection's close is this client's own doing, not news for the game: its events are cut off first.
+        _events = null;
         _transport.Disconnect();
         DropTransport();
         if (host.Length > 0)
