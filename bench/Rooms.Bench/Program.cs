@@ -68,5 +68,10 @@ var trials = new Option<int>("--trials") { Description = "Timed joins per reques
 var matchmaking = new Command("matchmaking", "Matchmaking latency and Redis operations of two nodes on one Redis directory") { redis, trials };
 matchmaking.SetAction((p, _) => MatchmakingBench.RunAsync(p.GetValue(redis), p.GetValue(trials)));
 
-var root = new RootCommand("Room server relay benchmark") { run, server, worker, compare, attack, matchmaking };
+var handTrials = new Option<int>("--trials") { Description = "Joins per network and room placement", DefaultValueFactory = _ => 200 };
+var lossLevels = new Option<string>("--levels") { Description = "Loss percentages (each with 50–150 ms delay each way)", DefaultValueFactory = _ => "0,20" };
+var handover = new Command("handover", "Join time with and without the hand-over to another shard, on simulated lossy networks") { handTrials, lossLevels };
+handover.SetAction(p => HandOverBench.Run(p.GetValue(handTrials), p.GetValue(lossLevels)!));
+
+var root = new RootCommand("Room server relay benchmark") { run, server, worker, compare, attack, matchmaking, handover };
 return await root.Parse(args).InvokeAsync();
