@@ -53,7 +53,7 @@ internal static class BenchServer
         return sum;
     }
 
-    public static int Run(int port, int tickMs, string? rulesFile, bool singleThreaded, int shards, bool direct)
+    public static int Run(int port, int tickMs, string? rulesFile, bool singleThreaded, int shards, bool direct, bool metrics)
     {
         // Bots that reach their room's shard directly keep their rooms there, whatever the shards' loads.
         using var directory = new Cratefall.Rooms.Server.Directory.LocalRoomDirectory(direct ? int.MaxValue / 2 : Cratefall.Rooms.Server.Directory.DirectoryChoice.DefaultPreferOwnSlack);
@@ -61,6 +61,8 @@ internal static class BenchServer
         options.Directory = directory;
         using var server = new RoomServer(options);
         server.Start(port, "127.0.0.1");
+        // --metrics: the server as an operator runs it with metrics, scraped every second.
+        using var scraper = metrics ? MetricsScraper.Start(server) : null;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"LISTENING {server.Port} pid={Environment.ProcessId} tick-ms={tickMs} transport={(singleThreaded ? "single-threaded" : "threaded")} shards={shards} dotnet={Environment.Version} ports={string.Join(',', server.Ports)}"));
         (RoomServerStats Stats, long[] Ticks, long Allocated, long At)? mark = null;

@@ -17,7 +17,8 @@ var rules = new Option<string?>("--rules") { Description = "Room rules file for 
 var single = new Option<bool>("--single-threaded-transport") { Description = "Server receives and sends on its tick thread" };
 var direct = new Option<bool>("--direct-shards") { Description = "Bots reach their room's shard directly (rooms spread over the shards' ports) instead of being handed over from the first" };
 var shards = new Option<int>("--shards") { Description = "Server shards (each its own port and tick thread; bots are handed over to their room's)", DefaultValueFactory = _ => 1 };
-var run = new Command("run", "Measure our server at each bot count") { bots, workers, warmup, window, drain, rate, outDir, label, tickMs, rules, single, shards, direct };
+var metrics = new Option<bool>("--metrics") { Description = "Server runs with its meters and Prometheus endpoint, scraped every second" };
+var run = new Command("run", "Measure our server at each bot count") { bots, workers, warmup, window, drain, rate, outDir, label, tickMs, rules, single, shards, direct, metrics };
 run.SetAction(async (p, _) =>
 {
     int[] counts;
@@ -31,12 +32,12 @@ run.SetAction(async (p, _) =>
         return 2;
     }
     return await Coordinator.RunAsync(new RunSettings(counts, p.GetValue(workers), p.GetValue(warmup), p.GetValue(window), p.GetValue(drain),
-        p.GetValue(rate), p.GetValue(outDir)!, p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single), p.GetValue(label)!, p.GetValue(shards), p.GetValue(direct)));
+        p.GetValue(rate), p.GetValue(outDir)!, p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single), p.GetValue(label)!, p.GetValue(shards), p.GetValue(direct), p.GetValue(metrics)));
 });
 
 var port = new Option<int>("--port") { Description = "UDP port (0: any free one)", DefaultValueFactory = _ => 0 };
-var server = new Command("server", "Host the room server for a run; commands on stdin") { port, tickMs, rules, single, shards, direct };
-server.SetAction(p => BenchServer.Run(p.GetValue(port), p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single), p.GetValue(shards), p.GetValue(direct)));
+var server = new Command("server", "Host the room server for a run; commands on stdin") { port, tickMs, rules, single, shards, direct, metrics };
+server.SetAction(p => BenchServer.Run(p.GetValue(port), p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single), p.GetValue(shards), p.GetValue(direct), p.GetValue(metrics)));
 
 var host = new Option<string>("--host") { DefaultValueFactory = _ => "127.0.0.1" };
 var first = new Option<int>("--first") { Description = "Number of the worker's first bot (a multiple of 6)" };

@@ -19,6 +19,7 @@ public static class BackendCommandLine
         root.Subcommands.Add(AnalyticsCommands.Build(output, error));
         root.Subcommands.Add(DocsCommands.Build(output, error));
         root.Subcommands.Add(PushCommands.Build(output, error));
+        root.Subcommands.Add(OperatorKeyCommands.Build(output, error));
         return root;
     }
 

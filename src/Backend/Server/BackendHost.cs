@@ -3,6 +3,7 @@ using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server.Endpoints;
 using Cratefall.Backend.Server.Http;
 using Cratefall.Backend.Server.Operations;
+using Cratefall.Backend.Server.OperatorConsole;
 using Cratefall.Backend.Server.Push;
 using Cratefall.Backend.Server.Storage;
 using Cratefall.Backend.Server.Storage.Sqlite;
@@ -36,10 +37,19 @@ public sealed class BackendHost : IAsyncDisposable
         Store = store;
         Operator = operations;
         BaseAddress = baseAddress;
+        RoomServerKey = app.Services.GetService<ConsoleServices>()?.RoomServerKey.Key;
     }
+
+    /// <summary>The key room servers report to this host with, for a room server in the same process; null when the console is off.</summary>
+    public string? RoomServerKey { get; }
+
+    /// <summary>Where room servers post their reports, relative to <see cref="BaseAddress"/>.</summary>
+    public const string RoomServerReportPath = ConsoleEndpoints.ReportPath;
 
     /// <summary>The address actually bound (an ephemeral port 0 is resolved), ending in '/'.</summary>
     public Uri BaseAddress { get; }
+
+    internal IServiceProvider Services => _app.Services;
 
     /// <summary>The host's store.</summary>
     public IBackendStore Store { get; }
@@ -59,6 +69,8 @@ public sealed class BackendHost : IAsyncDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         options ??= new BackendServerOptions();
+        // A data folder holds the console's keys beside the database, so every such host serves the console.
+        options.OperatorFolder ??= dataDirectory;
         return StartAsync(url, options, loggers => SqliteBackendStore.Open(dataDirectory, options, loggers.CreateLogger("Cratefall.Backend.Store")), ownsStore: true, cancellationToken);
     }
 
@@ -129,15 +141,21 @@ public sealed class BackendHost : IAsyncDisposable
     public ValueTask DisposeAsync() => new(StopAsync());
 
     /// <summary>
-    /// Every answer names the database behind it, refusals included. Set when the response starts, so
-    /// the error handler's reset of a failed response cannot drop it. The store is opened by the start,
-    /// after the pipeline is built, so its id is looked up on the first request.
+    /// Every answer to a game names the database behind it, refusals included. Set when the response
+    /// starts, so the error handler's reset of a failed response cannot drop it. The store is opened by
+    /// the start, after the pipeline is built, so its id is looked up on the first request. The
+    /// operators' side (console pages, room-server reports) is no game's business and gets none.
     /// </summary>
     private static Func<HttpContext, RequestDelegate, Task> StampBackendId(IServiceProvider services)
     {
         string? backendId = null;
         return (context, next) =>
         {
+            if (IsOperatorRoute(context.Request.Path))
+            {
+                return next(context);
+            }
+
             backendId ??= services.GetRequiredService<IBackendStore>().BackendId;
             context.Response.OnStarting(static state =>
             {
@@ -149,6 +167,10 @@ public sealed class BackendHost : IAsyncDisposable
         };
     }
 
+    private static bool IsOperatorRoute(PathString path) =>
+        path.StartsWithSegments(ConsoleLayout.Root, StringComparison.OrdinalIgnoreCase)
+        || path.StartsWithSegments(ConsoleEndpoints.ReportPath, StringComparison.OrdinalIgnoreCase);
+
     private static async Task<BackendHost> StartAsync(string? url, BackendServerOptions options, Func<ILoggerFactory, IBackendStore> openStore, bool ownsStore, CancellationToken cancellationToken)
     {
         options.Validate();
@@ -159,6 +181,7 @@ public sealed class BackendHost : IAsyncDisposable
         {
             // Open the store now, so a bad data folder fails the start instead of the first request.
             var store = app.Services.GetRequiredService<IBackendStore>();
+            app.Services.GetService<ConsoleServices>()?.Initialize();
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
             return new BackendHost(app, store, app.Services.GetRequiredService<BackendOperator>(), new Uri(address.TrimEnd('/') + "/"));
@@ -181,7 +204,15 @@ public sealed class BackendHost : IAsyncDisposable
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Logging.ClearProviders();
-        builder.Logging.AddConsole();
+        if (options.JsonLogs)
+        {
+            builder.Logging.AddJsonConsole(json => json.UseUtcTimestamp = true);
+        }
+        else
+        {
+            builder.Logging.AddConsole();
+        }
+
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         if (options.MinimumLogLevel >= LogLevel.Information)
         {
@@ -213,6 +244,13 @@ public sealed class BackendHost : IAsyncDisposable
         }
 
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<BackendMeters>();
+        if (ConsoleServices.For(options) is { } console)
+        {
+            // By factory, so the container owns it and stops its rate limiter's timer with the host.
+            builder.Services.AddSingleton(_ => console);
+        }
+
         builder.Services.AddSingleton<PushSignal>();
         builder.Services.AddSingleton(services => new BackendOperator(services.GetRequiredService<IBackendStore>(), options, services.GetRequiredService<PushSignal>()));
         builder.Services.AddSingleton(_ => new UserWriteLimits(options.DocumentWritesPerMinute, options.AnalyticsEventsPerMinute));
@@ -248,6 +286,10 @@ public sealed class BackendHost : IAsyncDisposable
         ConfigEndpoints.Map(app);
         AnalyticsEndpoints.Map(app);
         PushEndpoints.Map(app);
+        if (app.Services.GetService<ConsoleServices>() is { } operatorConsole)
+        {
+            ConsoleEndpoints.Map(app, operatorConsole);
+        }
         return app;
     }
 }

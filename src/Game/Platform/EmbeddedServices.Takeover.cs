@@ -37,6 +37,7 @@ public sealed partial class EmbeddedServices
         }
         Log.Info("No game hosts the room server any more; this one takes over.");
         StartRooms(_loggers);
+        StartReporting(_loggers);
     }
 
     /// <summary>A request found no backend at the embedded address: hosts it here unless another local game just did. True when one answers now.</summary>
@@ -55,6 +56,10 @@ public sealed partial class EmbeddedServices
             }
             Log.Info("No game hosts the backend any more; this one takes over.");
             await StartBackendAsync(_dataDir, _version).ConfigureAwait(false);
+            if (_loggers is not null)
+            {
+                StartReporting(_loggers);
+            }
             return _backend is not null;
         }
         finally

@@ -15,6 +15,7 @@ public sealed partial class EmbeddedServices : IAsyncDisposable
 {
     private RoomServer? _rooms;
     private BackendHost? _backend;
+    private RoomServerReporter? _reporter;
 
     public bool HostsRooms => _rooms is not null;
 
@@ -52,6 +53,7 @@ public sealed partial class EmbeddedServices : IAsyncDisposable
             s._hostsBackendOnDemand = true;
             await s.StartBackendAsync(o.DataDir, version).ConfigureAwait(false);
         }
+        s.StartReporting(loggers);
         return s;
     }
 
@@ -90,6 +92,7 @@ public sealed partial class EmbeddedServices : IAsyncDisposable
             try
             {
                 // The game's own data folder: its database is created on the first run.
+                // The console is served here too, with its keys beside the database.
                 var options = new BackendServerOptions { CreateDatabase = true };
                 if (VersionText.IsValid(version))
                 {
@@ -120,6 +123,17 @@ public sealed partial class EmbeddedServices : IAsyncDisposable
             }
         }
         Log.Info($"Using the backend already running on {address}.");
+    }
+
+    // A player-host who opens the console on the embedded backend sees the embedded room server there too.
+    private void StartReporting(ILoggerFactory loggers)
+    {
+        if (_reporter is null && _rooms is not null && _backend is { RoomServerKey: { } key })
+        {
+            _reporter = new RoomServerReporter(_rooms, _backend.BaseAddress, key, "this game", $"{ServiceEndpoints.DefaultRoomsHost}:{ServiceEndpoints.DefaultRoomsPort}",
+                TimeSpan.FromSeconds(5), loggers.CreateLogger("Rooms"));
+            _reporter.Start();
+        }
     }
 
     // Probing first keeps the libraries' own bind-failure reports out of the player's console.
@@ -156,6 +170,11 @@ public sealed partial class EmbeddedServices : IAsyncDisposable
         if (Current == this)
         {
             Current = null;
+        }
+        if (_reporter is not null)
+        {
+            await _reporter.DisposeAsync().ConfigureAwait(false);
+            _reporter = null;
         }
         StopRooms();
         _backendHandler?.Dispose();

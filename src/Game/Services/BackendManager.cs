@@ -476,8 +476,8 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
 
     // ---- shutdown -----------------------------------------------------------------------------
 
-    protected override void OnAppQuit() => Stop_Client();
-
+    // Not on quit: the quit handlers of others run in no set order and still report (a match closed with the
+    // game credits its time and sends its end); the client stops when the objects are destroyed, after all of them.
     protected override void OnDestroy()
     {
         Stop_Client();

@@ -142,6 +142,7 @@ internal sealed partial class RoomLogic
         }
         obj.StoreState(viewId, payload);
         Probe?.OnState(payload);
+        _out.Counters.StateRelayed();
         foreach (var p in room.Participants)
         {
             // A seat waiting for its connection gets the latest state when it is back.

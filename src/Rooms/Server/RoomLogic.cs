@@ -63,6 +63,18 @@ internal sealed partial class RoomLogic
 
     public RelayLatencyProbe? Probe { get; set; }
 
+    /// <summary>The live rooms of every game version, for the reports.</summary>
+    public void DescribeRooms(List<RoomSummary> into)
+    {
+        foreach (var lobby in _lobbies.Values)
+        {
+            foreach (var room in lobby.Rooms)
+            {
+                into.Add(new RoomSummary(room.Name, lobby.GameVersion, room.Participants.Count, room.MaxPlayers, room.IsOpen, room.IsVisible));
+            }
+        }
+    }
+
     public ServerLobby LobbyFor(string gameVersion)
     {
         if (!_lobbies.TryGetValue(gameVersion, out var lobby))
@@ -136,6 +148,7 @@ internal sealed partial class RoomLogic
         switch (type)
         {
             case MessageType.JoinRandom:
+                _out.Counters.Requested(RoomOperation.JoinRandom);
                 r.ExpectEnd();
                 if (RoomRequestAllowed(s, RoomOperation.JoinRandom))
                 {
@@ -144,9 +157,11 @@ internal sealed partial class RoomLogic
                 break;
             case MessageType.CreateRoom:
             case MessageType.JoinOrCreate:
+                _out.Counters.Requested(type == MessageType.CreateRoom ? RoomOperation.CreateRoom : RoomOperation.JoinOrCreate);
                 CreateOrJoin(s, type, ref r);
                 break;
             case MessageType.JoinRoom:
+                _out.Counters.Requested(RoomOperation.JoinRoom);
                 JoinByName(s, ref r);
                 break;
             case MessageType.LeaveRoom:
@@ -404,6 +419,7 @@ internal sealed partial class RoomLogic
         s.FirstSpawnAtMs = -1;
         s.Away = false;
         room.Participants.Add(s);
+        _out.Counters.Participants++;
         room.Master ??= s;
         SeatsChanged(room, +1);
         IssueSeat(s);
@@ -459,6 +475,7 @@ internal sealed partial class RoomLogic
     {
         var room = s.Room!;
         room.Participants.Remove(s);
+        _out.Counters.Participants--;
         s.Room = null;
         int actor = s.ActorNumber;
         s.ActorNumber = 0;

@@ -131,6 +131,43 @@ public sealed class RoomServer : IDisposable
 
     internal IReadOnlyList<ServerEngine> Engines => _engines;
 
+    /// <summary>Every shard's counters (meters and reports add them up).</summary>
+    internal IReadOnlyList<ServerCounters> ShardCounters => _engines.Select(e => e.Counters).ToArray();
+
+    /// <summary>All shards' relay-time histograms in one.</summary>
+    internal long[] RelaySnapshot()
+    {
+        long[] sum = _engines[0].Counters.Relay.Snapshot();
+        for (int i = 1; i < _engines.Length; i++)
+        {
+            long[] one = _engines[i].Counters.Relay.Snapshot();
+            for (int b = 0; b < sum.Length; b++)
+            {
+                sum[b] += one[b];
+            }
+        }
+        return sum;
+    }
+
+    internal long Requests(Protocol.RoomOperation op) => _engines.Sum(e => e.Counters.Requests(op));
+
+    internal long Failures(Protocol.RoomFailureReason reason) => _engines.Sum(e => e.Counters.Failures(reason));
+
+    /// <summary>The live rooms of every shard, as of each shard's next tick (in manual-tick mode: the next <see cref="Tick"/>); none while stopped.</summary>
+    public async Task<IReadOnlyList<RoomSummary>> GetRoomsAsync(CancellationToken cancellationToken = default)
+    {
+        if (!_started)
+        {
+            return [];
+        }
+        var all = new List<RoomSummary>();
+        foreach (var part in await Task.WhenAll(_engines.Select(e => e.RoomsAsync(cancellationToken))).ConfigureAwait(false))
+        {
+            all.AddRange(part);
+        }
+        return all;
+    }
+
     /// <summary>Disconnects every client with <paramref name="reason"/> and releases the ports.</summary>
     public void Stop(string reason = "server shutting down")
     {

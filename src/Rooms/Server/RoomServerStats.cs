@@ -11,10 +11,11 @@ public readonly record struct RoomServerStats(
     long ProtocolViolations,
     long AllocatedBytesOnTickThread,
     long Ticks,
-    int HeldSeats = 0)
+    int HeldSeats = 0,
+    int Participants = 0)
 {
     /// <summary>Two shards' counters together.</summary>
     public RoomServerStats Add(RoomServerStats o) => new(Connections + o.Connections, Rooms + o.Rooms, PacketsReceived + o.PacketsReceived,
         FramesReceived + o.FramesReceived, FramesRelayed + o.FramesRelayed, PacketsSent + o.PacketsSent, ProtocolViolations + o.ProtocolViolations,
-        AllocatedBytesOnTickThread + o.AllocatedBytesOnTickThread, Ticks + o.Ticks, HeldSeats + o.HeldSeats);
+        AllocatedBytesOnTickThread + o.AllocatedBytesOnTickThread, Ticks + o.Ticks, HeldSeats + o.HeldSeats, Participants + o.Participants);
 }

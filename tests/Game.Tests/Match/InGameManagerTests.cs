@@ -110,6 +110,24 @@ public sealed class InGameManagerTests
     }
 
     [Fact]
+    public void Closing_the_game_in_a_match_credits_and_reports_it_before_the_backend_client_stops()
+    {
+        using MatchRig rig = MatchRig.InMatch(backend: true);
+        rig.OwnSlot();
+        // Died; the result is shown when the player closes the game.
+        rig.Survive(6);
+        Pm.ShowPopUp(PopUpState.Popup_Result);
+        rig.Step();
+        string user = BackendManager.instance!.User!.UserId;
+
+        // The whole shutdown: every quit handler, then every object destroyed, the backend client among them.
+        rig.Game.Host.Dispose();
+
+        Assert.Equal(new[] { "SurviveTime=6" }, rig.StoredGameEnds());
+        Assert.Equal(6, rig.Backend!.SkinFields(user, out _)["Exp"].GetInt64());
+    }
+
+    [Fact]
     public void Gaining_focus_does_nothing()
     {
         using MatchRig rig = MatchRig.InMatch();

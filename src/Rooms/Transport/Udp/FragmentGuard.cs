@@ -21,6 +21,7 @@ internal sealed class FragmentGuard : PacketLayerBase
 
     private readonly ushort _maxFragments;
     private readonly ConcurrentQueue<IPEndPoint> _offenders = new();
+    private readonly ConcurrentQueue<(IPEndPoint From, string Text)> _transportLines = new();
 
     public FragmentGuard(ushort maxFragments) : base(0) => _maxFragments = maxFragments;
 
@@ -33,11 +34,24 @@ internal sealed class FragmentGuard : PacketLayerBase
 
     public bool TryTakeOffender(out IPEndPoint endPoint) => _offenders.TryDequeue(out endPoint!);
 
+    public bool TryTakeTransportLine(out (IPEndPoint From, string Text) line) => _transportLines.TryDequeue(out line);
+
+    /// <summary>A line the transport wrote while reading a datagram from <paramref name="from"/>; receive thread.</summary>
+    public void ReportTransportLine(IPEndPoint from, string text)
+    {
+        // Bounded like the offenders: the tick summarises per address, a flood needs only to be counted once it is seen.
+        if (_transportLines.Count < 256)
+        {
+            _transportLines.Enqueue((new IPEndPoint(from.Address, from.Port), text));
+        }
+    }
+
     /// <summary>What a client sends to learn whether the server's address still takes datagrams; dropped here unseen.</summary>
     public static ReadOnlySpan<byte> Probe => [0xFF, (byte)'C', (byte)'F', (byte)'P'];
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
+        TransportDiagnostics.Receiving(this, endPoint);
         if (length == Probe.Length && data.AsSpan(0, length).SequenceEqual(Probe))
         {
             length = 0;

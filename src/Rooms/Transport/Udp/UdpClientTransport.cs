@@ -32,6 +32,7 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
     {
         _events = events;
         _settings = settings;
+        TransportDiagnostics.Install();
         _net = new NetManager(this)
         {
             AutoRecycle = true,

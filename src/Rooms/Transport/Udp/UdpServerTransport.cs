@@ -18,6 +18,7 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
         _settings = settings;
         ushort maxFragments = FragmentGuard.FragmentsFor(settings.MaxMessageBytes);
         _fragments = new FragmentGuard(maxFragments);
+        TransportDiagnostics.Install();
         _net = new NetManager(this, _fragments)
         {
             // Nothing a client may send needs more fragments; the transport drops larger reassemblies unbuffered.
@@ -55,6 +56,10 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
         while (_fragments.TryTakeOffender(out var endPoint))
         {
             _events.OnOversizedMessage(endPoint);
+        }
+        while (_fragments.TryTakeTransportLine(out var line))
+        {
+            _events.OnNetworkError(line.From, line.Text);
         }
     }
 

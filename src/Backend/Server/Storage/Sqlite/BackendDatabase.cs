@@ -55,6 +55,9 @@ public sealed partial class BackendDatabase : IAsyncDisposable
 
     public string FilePath { get; }
 
+    /// <summary>Writes waiting for the writer loop (not counting the group it is committing).</summary>
+    public int QueuedWrites => _writes.Reader.Count;
+
     /// <summary>The id kept in the database itself (see <see cref="SchemaMigrations.ReadOrMakeBackendId"/>).</summary>
     public string BackendId { get; }
 

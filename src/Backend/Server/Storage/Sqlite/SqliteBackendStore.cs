@@ -20,6 +20,7 @@ public sealed class SqliteBackendStore : IBackendStore
         Config = new SqliteConfigStore(database, time);
         Analytics = new SqliteAnalyticsStore(database, time, records);
         Push = new SqlitePushStore(database, time);
+        Audit = new SqliteAuditStore(database);
     }
 
     /// <summary>The SQLite file itself, for tools and tests that look inside.</summary>
@@ -38,6 +39,10 @@ public sealed class SqliteBackendStore : IBackendStore
     public IPushStore Push { get; }
 
     public IWriteRecordStore WriteRecords { get; }
+
+    public IAuditStore Audit { get; }
+
+    public int QueuedWrites => Database.QueuedWrites;
 
     /// <summary>
     /// Opens the database in <paramref name="dataDirectory"/>, bringing its schema up to date. A
