@@ -175,7 +175,7 @@ internal sealed partial class RoomLogic
             }
             p.Asked = member;
             p.DeadlineMs = NowMs + DirectoryTimeoutMs;
-            _member.AskSeat(p.Id, member.Id, new SeatRequest(SeatKind.Random, s.Lobby.GameVersion, null, 0, true, true, s.Address.Address));
+            _member.AskSeat(p.Id, member.Id, new SeatRequest(SeatKind.Random, s.Lobby.GameVersion, null, 0, true, true, s.Address.Address, RoomOperation.JoinRandom));
             return;
         }
         Fail(p, RoomFailureReason.NoRoomAvailable, "no open room with a free place");
@@ -261,7 +261,7 @@ internal sealed partial class RoomLogic
         p.Asked = owner;
         p.DeadlineMs = NowMs + DirectoryTimeoutMs;
         _member.AskSeat(p.Id, owner.Id, new SeatRequest(kind, s.Lobby.GameVersion, p.Name, p.MaxPlayers,
-            p.Flags.HasFlag(RoomFlags.Visible), p.Flags.HasFlag(RoomFlags.Open), s.Address.Address));
+            p.Flags.HasFlag(RoomFlags.Visible), p.Flags.HasFlag(RoomFlags.Open), s.Address.Address, p.Op));
     }
 
     private void OnSeatAnswered(PendingRoomRequest p, SeatAnswer answer)
@@ -348,14 +348,14 @@ internal sealed partial class RoomLogic
                 }
                 break;
         }
-        _member.AnswerSeat(asked.From, asked.Request, new SeatAnswer(RoomFailureReason.None, "", room.Name, Reserve(room)));
+        _member.AnswerSeat(asked.From, asked.Request, new SeatAnswer(RoomFailureReason.None, "", room.Name, Reserve(room, seat.Operation)));
     }
 
     /// <summary>
     /// Holds a place in <paramref name="room"/> for a client on its way here; returns the seat token that takes it
     /// (the same kind of token a participant comes back to its seat with).
     /// </summary>
-    private byte[] Reserve(ServerRoom room)
+    private byte[] Reserve(ServerRoom room, RoomOperation op)
     {
         ulong id;
         do
@@ -364,7 +364,7 @@ internal sealed partial class RoomLogic
         }
         while (id == 0 || _reservations.ContainsKey(id) || _seats.ContainsKey(id));
         var token = SeatToken.New(id);
-        _reservations.Add(id, new Reservation(token, room, NowMs + ReservationMs));
+        _reservations.Add(id, new Reservation(token, room, NowMs + ReservationMs, op));
         room.Reserved++;
         SeatsChanged(room, +1);
         return token.Bytes.ToArray();
@@ -374,7 +374,7 @@ internal sealed partial class RoomLogic
     /// The room a token presented by a new connection reserves, taken (it can be used once), or null when the token
     /// proves nothing (never issued, used, or expired).
     /// </summary>
-    public ServerRoom? TakeReservation(SeatToken presented, ServerLobby lobby)
+    public Reservation? TakeReservation(SeatToken presented, ServerLobby lobby)
     {
         if (presented.IsEmpty
             || !_reservations.TryGetValue(presented.SeatId, out var r)
@@ -387,15 +387,16 @@ internal sealed partial class RoomLogic
         _reservations.Remove(presented.SeatId);
         r.Room.Reserved--;
         SeatsChanged(r.Room, -1);
-        return r.Room;
+        return r;
     }
 
     /// <summary>A taken reservation whose client never completed its connection: the room closes if nobody else is in it.</summary>
     public void ReservationLost(ServerRoom room) => CloseIfEmpty(room);
 
     /// <summary>Seats the client that brought a reservation's token, as a join of that room.</summary>
-    public void JoinReserved(ServerSession s, ServerRoom room)
+    public void JoinReserved(ServerSession s, Reservation reservation)
     {
+        var room = reservation.Room;
         s.LastHeardMs = NowMs;
         if (room.Lobby.RoomsByName.TryGetValue(room.Name, out var live) && live == room && room.Participants.Count < room.MaxPlayers)
         {
@@ -404,7 +405,8 @@ internal sealed partial class RoomLogic
         else
         {
             _out.InMatchmaking(s);
-            _out.Failed(s, RoomOperation.JoinRoom, RoomFailureReason.RoomNotFound, "the room closed meanwhile");
+            // Failed as the request the client made on its first server, so the game answers it as it would there.
+            _out.Failed(s, reservation.Op, RoomFailureReason.RoomNotFound, "the room closed meanwhile");
             CloseIfEmpty(room);
         }
     }
@@ -497,11 +499,13 @@ internal sealed partial class RoomLogic
         return true;
     }
 
-    private sealed record Reservation(SeatToken Token, ServerRoom Room, long ExpiresMs);
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "A seat reserved for request {Request} came after its client gave up; it expires unused")]
     private partial void LogLateSeat(long request);
 }
+
+/// <summary>A place held in <paramref name="Room"/> for a client handed over here, for the request it made elsewhere.</summary>
+internal sealed record Reservation(SeatToken Token, ServerRoom Room, long ExpiresMs, RoomOperation Op);
 
 /// <summary>A room request on its way through the directory.</summary>
 internal sealed class PendingRoomRequest(ServerSession session, RoomOperation op, string? name, int maxPlayers, RoomFlags flags)

@@ -148,7 +148,7 @@ internal sealed partial class ServerEngine : IServerTransportEvents
         var lobby = _logic.LobbyFor(version);
         AddressState a;
         ServerSession? seat = null;
-        ServerRoom? reserved = null;
+        Reservation? reserved = null;
         lock (_guard.Gate)
         {
             a = _guard.For(address);
@@ -185,7 +185,7 @@ internal sealed partial class ServerEngine : IServerTransportEvents
     /// <summary>What a connection request settled, until the transport reports the connection.</summary>
     /// <summary>A connection that presented a seat token also names the seat, and whether it came back only to leave.</summary>
     /// <summary>A connection that brought a reservation's token names the room its place is reserved in.</summary>
-    private sealed record Accepted(ServerLobby Lobby, AddressState Address, ServerSession? Seat = null, bool Leave = false, ServerRoom? Reserved = null);
+    private sealed record Accepted(ServerLobby Lobby, AddressState Address, ServerSession? Seat = null, bool Leave = false, Reservation? Reserved = null);
 
     public void OnConnected(ITransportPeer peer)
     {
@@ -218,11 +218,11 @@ internal sealed partial class ServerEngine : IServerTransportEvents
         peer.Tag = s;
         _sessions[s.Id] = s;
         s.RateWindowStart = _logic.NowMs;
-        if (accepted.Reserved is { } room)
+        if (accepted.Reserved is { } reservation)
         {
             lock (_guard.Gate)
             {
-                _logic.JoinReserved(s, room);
+                _logic.JoinReserved(s, reservation);
             }
             return;
         }
@@ -274,10 +274,10 @@ internal sealed partial class ServerEngine : IServerTransportEvents
             lock (_guard.Gate)
             {
                 accepted.Address.Connections--;
-                if (accepted.Reserved is { } room)
+                if (accepted.Reserved is { } reservation)
                 {
                     // The reservation was taken but its client never arrived: the room may be left with nobody.
-                    _logic.ReservationLost(room);
+                    _logic.ReservationLost(reservation.Room);
                 }
             }
             return;

@@ -106,8 +106,12 @@ public enum SeatKind
     Create,
 }
 
-/// <summary>A seat asked for one client (<paramref name="ClientAddress"/> counts its rooms against that address's share).</summary>
-public sealed record SeatRequest(SeatKind Kind, string GameVersion, string? Name, int MaxPlayers, bool Visible, bool Open, string ClientAddress);
+/// <summary>
+/// A seat asked for one client (<paramref name="ClientAddress"/> counts its rooms against that address's share);
+/// <paramref name="Operation"/> is the request the client made, which a failure on the seat's server answers.
+/// </summary>
+public sealed record SeatRequest(SeatKind Kind, string GameVersion, string? Name, int MaxPlayers, bool Visible, bool Open, string ClientAddress,
+    Protocol.RoomOperation Operation = Protocol.RoomOperation.JoinRoom);
 
 /// <summary>A reserved seat in <paramref name="Room"/> (<paramref name="Token"/> proves it, for a short time, to the member asked) or why there is none.</summary>
 public sealed record SeatAnswer(Protocol.RoomFailureReason Failure, string Message, string? Room, byte[]? Token)
