@@ -78,7 +78,7 @@ collapsed() {  # FILE -> success when that run collapsed (the rule of RunResult.
 
 run_ours() {  # N DIR
   dotnet "$OURS/Cratefall.Rooms.Bench.dll" run --bots "$1" --out "$2" --window "${WINDOW:-20}" --warmup "${WARMUP:-5}" \
-    ${WORKERS:+--workers "$WORKERS"} 2>>"$2/ours-$1.log" | grep '^SUMMARY' || true
+    ${WORKERS:+--workers "$WORKERS"} ${SHARDS:+--shards "$SHARDS"} 2>>"$2/ours-$1.log" | grep '^SUMMARY' || true
   [ -f "$2/ours-$1.json" ] || echo "{\"n\":$1,\"failed\":\"no result (see ours-$1.log)\"}" >"$2/ours-$1.json"
 }
 

@@ -24,8 +24,9 @@ internal sealed record ServerReport(
 /// </summary>
 internal static class BenchServer
 {
-    public static RoomServerOptions Options(int tickMs, string? rulesFile, bool singleThreaded) => new()
+    public static RoomServerOptions Options(int tickMs, string? rulesFile, bool singleThreaded, int shards = 1) => new()
     {
+        Shards = shards,
         TickIntervalMs = tickMs,
         SingleThreadedTransport = singleThreaded,
         Rules = rulesFile is { Length: > 0 } ? RoomRules.Load(rulesFile) : RoomRules.Default,
@@ -37,27 +38,45 @@ internal static class BenchServer
         FreeJoinMisses = int.MaxValue,
     };
 
-    public static int Run(int port, int tickMs, string? rulesFile, bool singleThreaded, bool metrics)
+    /// <summary>Every shard's tick durations in one histogram.</summary>
+    private static long[] TickSnapshot(RoomServer server)
     {
-        using var server = new RoomServer(Options(tickMs, rulesFile, singleThreaded));
+        long[] sum = server.Engines[0].TickTimes.Snapshot();
+        foreach (var e in server.Engines.Skip(1))
+        {
+            long[] one = e.TickTimes.Snapshot();
+            for (int i = 0; i < sum.Length; i++)
+            {
+                sum[i] += one[i];
+            }
+        }
+        return sum;
+    }
+
+    public static int Run(int port, int tickMs, string? rulesFile, bool singleThreaded, int shards, bool direct, bool metrics)
+    {
+        // Bots that reach their room's shard directly keep their rooms there, whatever the shards' loads.
+        using var directory = new Cratefall.Rooms.Server.Directory.LocalRoomDirectory(direct ? int.MaxValue / 2 : Cratefall.Rooms.Server.Directory.DirectoryChoice.DefaultPreferOwnSlack);
+        var options = Options(tickMs, rulesFile, singleThreaded, shards);
+        options.Directory = directory;
+        using var server = new RoomServer(options);
         server.Start(port, "127.0.0.1");
         // --metrics: the server as an operator runs it with metrics, scraped every second.
         using var scraper = metrics ? MetricsScraper.Start(server) : null;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"LISTENING {server.Port} pid={Environment.ProcessId} tick-ms={tickMs} transport={(singleThreaded ? "single-threaded" : "threaded")} dotnet={Environment.Version}"));
-        var engine = server.Engine;
+            $"LISTENING {server.Port} pid={Environment.ProcessId} tick-ms={tickMs} transport={(singleThreaded ? "single-threaded" : "threaded")} shards={shards} dotnet={Environment.Version} ports={string.Join(',', server.Ports)}"));
         (RoomServerStats Stats, long[] Ticks, long Allocated, long At)? mark = null;
         while (Console.In.ReadLine() is { } line && line != "stop")
         {
             if (line == "mark")
             {
-                mark = (server.GetStats(), engine.TickTimes.Snapshot(), GC.GetTotalAllocatedBytes(precise: true), Stopwatch.GetTimestamp());
+                mark = (server.GetStats(), TickSnapshot(server), GC.GetTotalAllocatedBytes(precise: true), Stopwatch.GetTimestamp());
                 Console.WriteLine("{\"t\":\"marked\"}");
             }
             else if (line == "report" && mark is { } m)
             {
                 var s = server.GetStats();
-                var ticks = engine.TickTimes.Snapshot();
+                var ticks = TickSnapshot(server);
                 long allocated = GC.GetTotalAllocatedBytes(precise: true);
                 double seconds = Stopwatch.GetElapsedTime(m.At).TotalSeconds;
                 long relayed = s.FramesRelayed - m.Stats.FramesRelayed;

@@ -6,7 +6,7 @@ namespace Cratefall.Rooms.Bench;
 
 internal sealed record RunSettings(
     int[] Bots, int? Workers, double WarmupS, double WindowS, double DrainS, int Rate, string OutDir, int TickMs,
-    string? RulesFile, bool SingleThreadedTransport, string Label, bool Metrics = false);
+    string? RulesFile, bool SingleThreadedTransport, string Label, int Shards = 1, bool DirectShards = false, bool Metrics = false);
 
 /// <summary>
 /// Runs the relay workload against our room server, one bot count at a time: a fresh server process, worker
@@ -66,6 +66,11 @@ internal static class Coordinator
         {
             serverArgs.Add("--single-threaded-transport");
         }
+        serverArgs.AddRange(["--shards", s.Shards.ToString(ci)]);
+        if (s.DirectShards)
+        {
+            serverArgs.Add("--direct-shards");
+        }
         if (s.Metrics)
         {
             serverArgs.Add("--metrics");
@@ -76,11 +81,14 @@ internal static class Coordinator
         {
             var listening = await server.ExpectAsync("LISTENING ", TimeSpan.FromSeconds(20), "the server's LISTENING line").ConfigureAwait(false);
             int port = int.Parse(listening.Split(' ')[1], ci);
+            string ports = listening.Split(' ').First(x => x.StartsWith("ports=", StringComparison.Ordinal))[6..];
+            int[] serverPorts = ports.Split(',').Select(x => int.Parse(x, ci)).ToArray();
             long joinStart = MonoClock.NowUs();
             foreach (var share in plan.Workers)
             {
                 workers.Add(ChildProcess.StartSelf(["worker", "--host", "127.0.0.1", "--port", port.ToString(ci),
-                    "--first", share.First.ToString(ci), "--count", share.Count.ToString(ci), "--rate", s.Rate.ToString(ci)]));
+                    "--first", share.First.ToString(ci), "--count", share.Count.ToString(ci), "--rate", s.Rate.ToString(ci),
+                    "--ports", s.DirectShards ? ports : port.ToString(ci)]));
             }
 
             var joinTimeout = TimeSpan.FromMilliseconds(60_000 + (plan.Bots * 100));
@@ -101,11 +109,11 @@ internal static class Coordinator
             }
 
             await SleepUntilAsync(ws).ConfigureAwait(false);
-            var sample0 = Sample.Take(server.Pid, port, workers);
+            var sample0 = Sample.Take(server.Pid, serverPorts, workers);
             await server.WriteLineAsync("mark").ConfigureAwait(false);
             await server.ExpectAsync("{\"t\":\"marked\"", TimeSpan.FromSeconds(10), "the server's mark").ConfigureAwait(false);
             await SleepUntilAsync(we).ConfigureAwait(false);
-            var sample1 = Sample.Take(server.Pid, port, workers);
+            var sample1 = Sample.Take(server.Pid, serverPorts, workers);
             var memory = ProcStats.Memory(server.Pid);
             await server.WriteLineAsync("report").ConfigureAwait(false);
             var serverLine = await server.ExpectAsync("{\"t\":\"report\"", TimeSpan.FromSeconds(10), "the server's report").ConfigureAwait(false);
@@ -235,12 +243,12 @@ internal static class Coordinator
 internal sealed record Sample(long AtUs, CpuTicks Server, Dictionary<int, (string Name, long Ticks)> Threads, long[] Workers,
     long MachineTotal, long MachineIdle, Dictionary<string, long> Udp, (long Server, long Others) Drops, double Load)
 {
-    public static Sample Take(int serverPid, int port, List<ChildProcess> workers)
+    public static Sample Take(int serverPid, int[] ports, List<ChildProcess> workers)
     {
         var threads = ProcStats.Threads(serverPid);
         var server = ProcStats.Process(serverPid) ?? throw new BenchFailure("the server process is gone");
         var machine = ProcStats.MachineCpu();
         return new Sample(MonoClock.NowUs(), server, threads, workers.Select(w => ProcStats.Process(w.Pid)?.Total ?? 0).ToArray(),
-            machine.Total, machine.Idle, ProcStats.UdpCounters(), ProcStats.UdpDrops(port), ProcStats.LoadAverage());
+            machine.Total, machine.Idle, ProcStats.UdpCounters(), ProcStats.UdpDrops(ports), ProcStats.LoadAverage());
     }
 }

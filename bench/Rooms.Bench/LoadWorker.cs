@@ -27,7 +27,7 @@ internal sealed record WorkerReport(
 /// </summary>
 internal static class LoadWorker
 {
-    public static int Run(string host, int port, int first, int count, int rate)
+    public static int Run(string host, int[] ports, int first, int count, int rate)
     {
         if (count <= 0 || count % BotPlan.RoomSize != 0 || first % BotPlan.RoomSize != 0)
         {
@@ -38,7 +38,7 @@ internal static class LoadWorker
         var settings = new RoomClientSettings
         {
             Host = host,
-            Port = port,
+            Port = ports[0],
             GameVersion = "bench",
             UseBackgroundThreads = false,
             DisconnectTimeoutMs = 15_000,
@@ -50,7 +50,7 @@ internal static class LoadWorker
         {
             int id = first + i;
             bots[i] = new Bot(id, "r" + (id / BotPlan.RoomSize).ToString(CultureInfo.InvariantCulture), stats);
-            bots[i].Client.Connect(settings);
+            bots[i].Client.Connect(settings with { Port = ports[id / BotPlan.RoomSize % ports.Length] });
             if (i % 60 == 59)
             {
                 // In slices, so the server's accept path is not flooded.

@@ -129,11 +129,12 @@ internal static class ProcStats
     }
 
     /// <summary>Datagrams dropped by the socket bound to <paramref name="port"/> and by all other UDP sockets (/proc/net/udp).</summary>
-    public static (long Server, long Others) UdpDrops(int port) => ParseUdpDrops(ReadOrEmpty("/proc/net/udp"), port);
+    public static (long Server, long Others) UdpDrops(int[] ports) => ParseUdpDrops(ReadOrEmpty("/proc/net/udp"), ports);
 
-    public static (long Server, long Others) ParseUdpDrops(string table, int port)
+    /// <summary>Drops of the sockets bound to <paramref name="ports"/> (the server's shards) and of all others.</summary>
+    public static (long Server, long Others) ParseUdpDrops(string table, params int[] ports)
     {
-        string suffix = ":" + port.ToString("X4", CultureInfo.InvariantCulture);
+        var suffixes = ports.Select(p => ":" + p.ToString("X4", CultureInfo.InvariantCulture)).ToArray();
         long server = 0, others = 0;
         foreach (var line in table.Split('\n').Skip(1))
         {
@@ -142,7 +143,7 @@ internal static class ProcStats
             {
                 continue;
             }
-            if (f[1].EndsWith(suffix, StringComparison.Ordinal))
+            if (suffixes.Any(x => f[1].EndsWith(x, StringComparison.Ordinal)))
             {
                 server += drops;
             }

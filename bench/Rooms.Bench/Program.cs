@@ -15,8 +15,10 @@ var label = new Option<string>("--label") { Description = "Name of the results (
 var tickMs = new Option<int>("--tick-ms") { Description = "Server tick interval in milliseconds", DefaultValueFactory = _ => 1 };
 var rules = new Option<string?>("--rules") { Description = "Room rules file for the server (default: any room of 1 to 16)" };
 var single = new Option<bool>("--single-threaded-transport") { Description = "Server receives and sends on its tick thread" };
+var direct = new Option<bool>("--direct-shards") { Description = "Bots reach their room's shard directly (rooms spread over the shards' ports) instead of being handed over from the first" };
+var shards = new Option<int>("--shards") { Description = "Server shards (each its own port and tick thread; bots are handed over to their room's)", DefaultValueFactory = _ => 1 };
 var metrics = new Option<bool>("--metrics") { Description = "Server runs with its meters and Prometheus endpoint, scraped every second" };
-var run = new Command("run", "Measure our server at each bot count") { bots, workers, warmup, window, drain, rate, outDir, label, tickMs, rules, single, metrics };
+var run = new Command("run", "Measure our server at each bot count") { bots, workers, warmup, window, drain, rate, outDir, label, tickMs, rules, single, shards, direct, metrics };
 run.SetAction(async (p, _) =>
 {
     int[] counts;
@@ -30,18 +32,21 @@ run.SetAction(async (p, _) =>
         return 2;
     }
     return await Coordinator.RunAsync(new RunSettings(counts, p.GetValue(workers), p.GetValue(warmup), p.GetValue(window), p.GetValue(drain),
-        p.GetValue(rate), p.GetValue(outDir)!, p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single), p.GetValue(label)!, p.GetValue(metrics)));
+        p.GetValue(rate), p.GetValue(outDir)!, p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single), p.GetValue(label)!, p.GetValue(shards), p.GetValue(direct), p.GetValue(metrics)));
 });
 
 var port = new Option<int>("--port") { Description = "UDP port (0: any free one)", DefaultValueFactory = _ => 0 };
-var server = new Command("server", "Host the room server for a run; commands on stdin") { port, tickMs, rules, single, metrics };
-server.SetAction(p => BenchServer.Run(p.GetValue(port), p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single), p.GetValue(metrics)));
+var server = new Command("server", "Host the room server for a run; commands on stdin") { port, tickMs, rules, single, shards, direct, metrics };
+server.SetAction(p => BenchServer.Run(p.GetValue(port), p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single), p.GetValue(shards), p.GetValue(direct), p.GetValue(metrics)));
 
 var host = new Option<string>("--host") { DefaultValueFactory = _ => "127.0.0.1" };
 var first = new Option<int>("--first") { Description = "Number of the worker's first bot (a multiple of 6)" };
 var count = new Option<int>("--count") { Description = "Bots in this worker (a multiple of 6)", DefaultValueFactory = _ => 6 };
-var worker = new Command("worker", "One load-generator process; JSON lines on stdin and stdout") { host, port, first, count, rate };
-worker.SetAction(p => LoadWorker.Run(p.GetValue(host)!, p.GetValue(port), p.GetValue(first), p.GetValue(count), p.GetValue(rate)));
+var ports = new Option<string?>("--ports") { Description = "Ports to spread the rooms over (room n on the n-th modulo their count); default: --port" };
+var worker = new Command("worker", "One load-generator process; JSON lines on stdin and stdout") { host, port, first, count, rate, ports };
+worker.SetAction(p => LoadWorker.Run(p.GetValue(host)!, p.GetValue(ports) is { } list
+    ? list.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray() : [p.GetValue(port)],
+    p.GetValue(first), p.GetValue(count), p.GetValue(rate)));
 
 var results = new Option<string>("--results") { Description = "Folder with one subfolder per round of JSON results", Required = true };
 var compare = new Command("compare", "Print ours against the reference relays from the results of run.sh") { results };
@@ -59,5 +64,15 @@ var attackPort = new Option<int>("--port") { DefaultValueFactory = _ => 7777 };
 var attack = new Command("attack", "Send messages far beyond the protocol's maximum to a running server") { attackPort, messages, mb, protocol, gameVersion };
 attack.SetAction(p => Attack.Run(p.GetValue(attackPort), p.GetValue(messages), p.GetValue(mb), (ushort)p.GetValue(protocol), p.GetValue(gameVersion)!));
 
-var root = new RootCommand("Room server relay benchmark") { run, server, worker, compare, attack };
+var redis = new Option<string?>("--redis") { Description = "The Redis of the two nodes (redis://HOST:PORT); default: a private redis-server" };
+var trials = new Option<int>("--trials") { Description = "Timed joins per request and node", DefaultValueFactory = _ => 200 };
+var matchmaking = new Command("matchmaking", "Matchmaking latency and Redis operations of two nodes on one Redis directory") { redis, trials };
+matchmaking.SetAction((p, _) => MatchmakingBench.RunAsync(p.GetValue(redis), p.GetValue(trials)));
+
+var handTrials = new Option<int>("--trials") { Description = "Joins per network and room placement", DefaultValueFactory = _ => 200 };
+var lossLevels = new Option<string>("--levels") { Description = "Loss percentages (each with 50–150 ms delay each way)", DefaultValueFactory = _ => "0,20" };
+var handover = new Command("handover", "Join time with and without the hand-over to another shard, on simulated lossy networks") { handTrials, lossLevels };
+handover.SetAction(p => HandOverBench.Run(p.GetValue(handTrials), p.GetValue(lossLevels)!));
+
+var root = new RootCommand("Room server relay benchmark") { run, server, worker, compare, attack, matchmaking, handover };
 return await root.Parse(args).InvokeAsync();

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Cratefall.Rooms.Cluster;
 using Cratefall.Rooms.ServerHost;
 using Cratefall.Rooms.Server;
 using Cratefall.ServerMetrics;
@@ -10,6 +11,21 @@ var statusOption = new Option<int>("--status-interval") { Description = "Seconds
 var logLevelOption = new Option<LogLevel>("--log-level") { Description = "Lowest log level written", DefaultValueFactory = _ => LogLevel.Information };
 var tickOption = new Option<int>("--tick-ms") { Description = "Server tick interval in milliseconds (0: tick continuously, one core busy)", DefaultValueFactory = _ => 1 };
 var rulesOption = new Option<FileInfo?>("--rules") { Description = "JSON file with the hosted game's room rules (default: any room of 1 to 16, no property rules)" };
+var shardsOption = new Option<int>("--shards")
+{
+    Description = "Shards, each its own tick thread and UDP port (--port, --port+1, …) holding whole rooms (default: one per four cores)",
+    DefaultValueFactory = _ => ShardDefaults.ForThisMachine(),
+};
+var clusterOption = new Option<string?>("--cluster") { Description = "Join the room-server cluster whose directory is this Redis (redis://HOST:PORT)" };
+var clusterPrefixOption = new Option<string>("--cluster-prefix")
+{
+    Description = "Prefix of the cluster's keys in Redis: servers with the same one form one cluster",
+    DefaultValueFactory = _ => "cratefall:rooms:",
+};
+var publicHostOption = new Option<string?>("--public-host")
+{
+    Description = "Host or address clients reach this server at, announced to the cluster (default: the --bind address; required with --bind 0.0.0.0 in a cluster)",
+};
 var windowOption = new Option<int>("--reconnect-window") { Description = "Seconds a participant whose connection is lost keeps its seat for it to come back (0: it leaves at once)", DefaultValueFactory = _ => 20 };
 var awayOption = new Option<double>("--away-after") { Description = "Seconds of silence after which a participant is shown away and loses the master role", DefaultValueFactory = _ => 2 };
 var logFormatOption = new Option<string>("--log-format") { Description = "Log lines as text, or as one JSON object per line (json) for log shippers", DefaultValueFactory = _ => "text" };
@@ -37,8 +53,8 @@ var publicOption = new Option<string?>("--public-address") { Description = "HOST
 
 var root = new RootCommand("Cratefall room server: matchmaking and rooms over UDP")
 {
-    portOption, bindOption, statusOption, logLevelOption, tickOption, rulesOption, windowOption, awayOption, logFormatOption, metricsOption,
-    reportOption, reportKeyOption, reportIntervalOption, nameOption, publicOption,
+    portOption, bindOption, statusOption, logLevelOption, tickOption, rulesOption, shardsOption, clusterOption, clusterPrefixOption, publicHostOption,
+    windowOption, awayOption, logFormatOption, metricsOption, reportOption, reportKeyOption, reportIntervalOption, nameOption, publicOption,
 };
 root.Validators.Add(result =>
 {
@@ -94,16 +110,40 @@ root.SetAction(async (parse, cancel) =>
         log.LogError("--reconnect-window takes 0 to 3600 seconds and --away-after 0.2 to 60");
         return 2;
     }
+    int port = parse.GetValue(portOption);
+    string bind = parse.GetValue(bindOption)!;
+    int shards = parse.GetValue(shardsOption);
+    if (shards is < 1 or > 256 || (port != 0 && port + shards - 1 > 65535))
+    {
+        log.LogError("Cannot start: --shards {Shards} from port {Port} does not fit (1 to 256 shards, ports up to 65535)", shards, port);
+        return 2;
+    }
+    using var directory = await ClusterSetup.ConnectAsync(parse.GetValue(clusterOption), parse.GetValue(clusterPrefixOption)!, log);
+    if (directory.Failed)
+    {
+        return 1;
+    }
+    string? publicHost = parse.GetValue(publicHostOption);
+    if (directory.Directory != null && publicHost == null)
+    {
+        if (bind == "0.0.0.0")
+        {
+            log.LogError("Cannot start: in a cluster, --public-host must say where clients reach this server when it binds 0.0.0.0");
+            return 2;
+        }
+        publicHost = bind;
+    }
     var options = new RoomServerOptions
     {
         TickIntervalMs = Math.Max(0, parse.GetValue(tickOption)),
         Rules = rules,
+        Shards = shards,
+        Directory = directory.Directory,
+        PublicHost = publicHost,
         ReconnectWindowMs = window * 1000,
         AwayAfterMs = (int)(away * 1000),
     };
     using var server = new RoomServer(options, log);
-    int port = parse.GetValue(portOption);
-    string bind = parse.GetValue(bindOption)!;
     try
     {
         server.Start(port, bind);
@@ -113,7 +153,8 @@ root.SetAction(async (parse, cancel) =>
         log.LogError("Cannot start: {Message}", ex.Message);
         return 1;
     }
-    log.LogInformation("Room server listening on {Bind}:{Port}", bind, server.Port);
+    log.LogInformation("Room server listening on {Bind}:{Port}{Shards}", bind, server.Port,
+        shards == 1 ? "" : $" ({shards} shards, ports {server.Ports[0]}-{server.Ports[^1]})");
 
     using var meters = parse.GetValue(metricsOption) is null ? null : new RoomServerMeters(server);
     MetricsEndpoint? metrics = null;

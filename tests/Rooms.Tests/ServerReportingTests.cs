@@ -46,6 +46,48 @@ public sealed class ServerReportingTests : IDisposable
     }
 
     [Fact]
+    public void Meters_add_up_every_shard_of_a_sharded_server()
+    {
+        using var sharded = new ServerFixture(new RoomServerOptions { Shards = 3, DisconnectTimeoutMs = 3000 });
+        using var meters = new RoomServerMeters(sharded.Server);
+        var relayed = 0;
+        using var listener = new MeterListener();
+        listener.InstrumentPublished = (instrument, l) =>
+        {
+            if (instrument.Meter.Name == RoomServerMeters.MeterName && instrument.Name == "cratefall.rooms.relay.duration")
+            {
+                l.EnableMeasurementEvents(instrument);
+            }
+        };
+        listener.SetMeasurementEventCallback<double>((_, _, _, _) => Interlocked.Increment(ref relayed));
+        listener.Start();
+
+        // The room lives on the last shard; the second player is handed over to it from the first.
+        using var a = new Player(sharded.Server.Ports[2]);
+        a.Connect();
+        var b = sharded.Connected();
+        Pump.Until(() => a.Client.InLobby, a, b);
+        Match.Friend(a, "C3456");
+        Match.Friend(b, "C3456", a);
+        Pump.Until(() => Observe()["cratefall.rooms.participants"] == 2, a, b);
+        var seen = Observe();
+        Assert.Equal(2, seen["cratefall.rooms.matchmaking.requests operation=join_or_create"]);
+        Assert.Equal(1, seen["cratefall.rooms.rooms"]);
+        Assert.Equal(2, seen["cratefall.rooms.connections"]);
+
+        Assert.NotEqual(0, a.Client.Spawn(Avatar, Vector3.Zero, Quaternion.Identity, Vector3.One));
+        Pump.Until(() => a.Calls.Spawned.Count == 1 && b.Calls.Spawned.Count == 1, a, b);
+        // Spawn answers with its request's number; the object's view id is the server's.
+        int view = a.Calls.Spawned[0].FirstViewId;
+        for (byte i = 0; i < 10; i++)
+        {
+            Assert.True(a.Client.SendViewState(view, [i, 1, 2, 3]));
+            Pump.For(40, a, b);
+        }
+        Pump.Until(() => Volatile.Read(ref relayed) >= 5, a, b);
+    }
+
+    [Fact]
     public void Relayed_states_are_timed_while_an_exporter_listens()
     {
         using var meters = new RoomServerMeters(_server.Server);
@@ -65,9 +107,9 @@ public sealed class ServerReportingTests : IDisposable
         var b = _server.Connected();
         Match.Friend(a, "B2345");
         Match.Friend(b, "B2345", a);
-        // Spawn answers with its request id; the view id is the server's, known once the spawn comes back.
-        a.Client.Spawn(Avatar, Vector3.Zero, Quaternion.Identity, Vector3.One);
-        Pump.Until(() => b.Calls.Spawned.Count == 1 && a.Calls.Spawned.Count == 1, a, b);
+        Assert.NotEqual(0, a.Client.Spawn(Avatar, Vector3.Zero, Quaternion.Identity, Vector3.One));
+        Pump.Until(() => a.Calls.Spawned.Count == 1 && b.Calls.Spawned.Count == 1, a, b);
+        // Spawn answers with its request's number; the object's view id is the server's.
         int view = a.Calls.Spawned[0].FirstViewId;
         for (byte i = 0; i < 10; i++)
         {

@@ -39,6 +39,9 @@ public sealed partial class RoomClient : IPacketSink
     private double _retryAtMs = double.NaN;
     private bool _resumeNow;
     private double _hearingSinceMs = double.NaN;
+    private string _host = "";
+    private int _port;
+    private (string Host, int Port, SeatToken Token)? _handOver;
 
     /// <summary>
     /// In a room whose server has gone silent or whose connection was lost: the room, seat and objects are kept
@@ -61,6 +64,9 @@ public sealed partial class RoomClient : IPacketSink
     /// <summary>A connection of a new session: nothing of an earlier seat is kept.</summary>
     private void StartFresh()
     {
+        _host = _settings.Host;
+        _port = _settings.Port;
+        _handOver = null;
         ForgetSeat();
         ForgetRetained();
         _reliable.Clear();
@@ -95,7 +101,7 @@ public sealed partial class RoomClient : IPacketSink
         _lastSentMs = NowMs;
         try
         {
-            return _transport.Connect(_settings.Host, _settings.Port, payload);
+            return _transport.Connect(_host, _port, payload);
         }
         catch (ArgumentException)
         {
@@ -277,6 +283,12 @@ public sealed partial class RoomClient : IPacketSink
         {
             return;
         }
+        if (_handOver is { } handOver)
+        {
+            _handOver = null;
+            HandOverTo(handOver.Host, handOver.Port, handOver.Token);
+            return;
+        }
         if (_resumeNow)
         {
             _resumeNow = false;
@@ -382,6 +394,57 @@ public sealed partial class RoomClient : IPacketSink
         _deferred.Enqueue(t => t.OnReconnected());
     }
 
+    /// <summary>
+    /// The server put the room's seat on another server (another shard, or another node of the cluster): this
+    /// connection goes, and a new one to that server presents the reservation's token, which seats the client as
+    /// any join would. The game sees only the join's usual answer.
+    /// </summary>
+    private void HandOverTo(string host, int port, SeatToken token)
+    {
+        if (State != ClientState.JoiningRoom || _transport == null)
+        {
+            return;
+        }
+        if (_settings.LogLevel <= LogLevel.Debug)
+        {
+            LogHandOver(host.Length > 0 ? host : _host, port);
+        }
+        // The old connection's close is this client's own doing, not news for the game: its events are cut off first.
+        _events = null;
+        _transport.Disconnect();
+        DropTransport();
+        if (host.Length > 0)
+        {
+            _host = host;
+        }
+        _port = port;
+        ForgetRetained();
+        _reliable.Clear();
+        _unreliable.Clear();
+        if (!OpenTransport(ConnectRequest.Encode(_settings.GameVersion, resume: token)))
+        {
+            DropTransport();
+            _disconnectPending ??= (DisconnectCause.NetworkError, "cannot open a socket");
+        }
+    }
+
+    /// <summary>The server says where the seat it reserved for this client waits (taken at the next pass, outside the transport's loop).</summary>
+    private void OnHandOver(ref SpanReader r)
+    {
+        string host = r.ReadString(ProtocolLimits.MaxHostBytes);
+        int port = r.ReadUInt16();
+        var token = SeatToken.FromBytes(r.ReadBlob8(SeatToken.Size));
+        r.ExpectEnd();
+        if (port == 0)
+        {
+            throw new BadMessageException("hand-over to port 0");
+        }
+        if (State == ClientState.JoiningRoom)
+        {
+            _handOver = (host, port, token);
+        }
+    }
+
     /// <summary>A new connection that presents the seat token.</summary>
     private void Resume()
     {
@@ -436,6 +499,16 @@ public sealed partial class RoomClient : IPacketSink
         OpenTransport(ConnectRequest.Encode(settings.GameVersion, resume: token));
     }
 
+    /// <summary>Connects presenting <paramref name="token"/> as a client handed over to a reserved seat would (tests of the server's checks).</summary>
+    internal void ConnectToReservation(RoomClientSettings settings, SeatToken token)
+    {
+        Configure(settings);
+        _host = settings.Host;
+        _port = settings.Port;
+        State = ClientState.JoiningRoom;
+        OpenTransport(ConnectRequest.Encode(settings.GameVersion, resume: token));
+    }
+
     /// <summary>Events of the current transport only: one that was replaced says nothing more.</summary>
     private sealed class TransportEvents(RoomClient client) : IClientTransportEvents
     {
@@ -481,6 +554,9 @@ public sealed partial class RoomClient : IPacketSink
             }
         }
     }
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "The room's seat waits at {Host}:{Port}; connecting there")]
+    private partial void LogHandOver(string host, int port);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Connection to room {Name} lost; getting the seat back")]
     private partial void LogReconnecting(string name);

@@ -153,6 +153,9 @@ public sealed partial class RoomClient
             case MessageType.Ack:
                 Acknowledged(r.ReadUInt32());
                 break;
+            case MessageType.HandOver:
+                OnHandOver(ref r);
+                break;
             case MessageType.LeftRoom:
                 OnLeft();
                 break;

@@ -97,15 +97,20 @@ public sealed partial class RoomClient : IDisposable
         {
             throw new ArgumentException("game version must be 1 to 32 bytes", nameof(settings));
         }
+        Configure(settings);
+        State = ClientState.Connecting;
+        StartFresh();
+        return true;
+    }
+
+    private void Configure(RoomClientSettings settings)
+    {
         _settings = settings;
         _log = settings.Logger ?? NullLogger.Instance;
         _time = settings.TimeProvider ?? TimeProvider.System;
         _lastServiceMs = NowMs;
         SendRate = Math.Clamp(settings.SendRate, 1, 1000);
         SerializationRate = Math.Clamp(settings.SerializationRate, 1, 1000);
-        State = ClientState.Connecting;
-        StartFresh();
-        return true;
     }
 
     /// <summary>Closes the connection; <see cref="IRoomCallbacks.OnDisconnected"/> follows with <see cref="DisconnectCause.ClientRequested"/>.</summary>

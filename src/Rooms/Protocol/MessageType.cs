@@ -32,9 +32,13 @@ internal enum MessageType : byte
     RpcRelay = 0x8A,
     LeftRoom = 0x8B,
     JoinComplete = 0x8C,
+
     /// <summary>A participant's connection went silent; its seat is kept for it.</summary>
     ParticipantAway = 0x8D,
     ParticipantBack = 0x8E,
     /// <summary>How many reliable packets of this client the server has handled, so it can drop its copies.</summary>
     Ack = 0x8F,
+
+    /// <summary>The seat asked for waits on another server: its host (empty: this one's), port and reservation token.</summary>
+    HandOver = 0x90,
 }

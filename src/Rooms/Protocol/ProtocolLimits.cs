@@ -6,6 +6,9 @@ public static class ProtocolLimits
     public const int MaxRoomNameChars = 32;
     public const int MaxRoomNameBytes = 128;
     public const int MaxGameVersionBytes = 32;
+
+    /// <summary>A host name a client is handed over to (DNS names are at most 253 characters).</summary>
+    public const int MaxHostBytes = 253;
     public const int MinPlayers = 1;
     public const int MaxPlayers = 16;
     public const int DefaultMaxPlayers = 6;

@@ -13,6 +13,10 @@ namespace Cratefall.Rooms.Server;
 internal sealed partial class RoomLogic
 {
     private readonly Dictionary<string, ServerLobby> _lobbies = new(StringComparer.Ordinal);
+
+    /// <summary>This shard's requests by name held back, per address, oldest first; and the addresses that have any.</summary>
+    private readonly Dictionary<AddressState, Queue<ParkedRequest>> _parked = [];
+    private readonly List<AddressState> _parkedAddresses = [];
     private readonly ServerOutbox _out;
     private readonly RoomServerOptions _options;
     private readonly RoomRules _rules;
@@ -39,14 +43,20 @@ internal sealed partial class RoomLogic
     public void Tick()
     {
         long now = NowMs;
-        ReleaseParked(now);
-        _faults.Sweep(now);
-        _guard.Prune(now);
-        if (now >= _nextSeatSweepMs)
+        lock (_guard.Gate)
         {
-            _nextSeatSweepMs = now + SeatSweepIntervalMs;
-            SweepSeats(now);
+            TakeDirectoryAnswers(now);
+            ReleaseParked(now);
+            TakeDirectoryAnswers(now);
+            SweepDirectory(now);
+            _guard.Prune(now);
+            if (now >= _nextSeatSweepMs)
+            {
+                _nextSeatSweepMs = now + SeatSweepIntervalMs;
+                SweepSeats(now);
+            }
         }
+        _faults.Sweep(now);
     }
 
     public int RoomCount { get; private set; }
@@ -86,7 +96,10 @@ internal sealed partial class RoomLogic
     {
         if (s.Room != null)
         {
-            RemoveFromRoom(s);
+            lock (_guard.Gate)
+            {
+                RemoveFromRoom(s);
+            }
         }
         ReleaseSeat(s);
     }
@@ -94,6 +107,44 @@ internal sealed partial class RoomLogic
     public void Handle(ServerSession s, MessageType type, ReadOnlySpan<byte> body)
     {
         var r = new SpanReader(body);
+        switch (type)
+        {
+            case MessageType.JoinRandom:
+            case MessageType.CreateRoom:
+            case MessageType.JoinOrCreate:
+            case MessageType.JoinRoom:
+            case MessageType.LeaveRoom:
+                // Matchmaking touches the per-address limits every shard shares.
+                lock (_guard.Gate)
+                {
+                    HandleMatchmaking(s, type, ref r);
+                }
+                break;
+            case MessageType.Heartbeat:
+                r.ExpectEnd();
+                break;
+            case MessageType.State:
+                State(s, ref r);
+                break;
+            case MessageType.SetProperties:
+            case MessageType.ClearProperties:
+            case MessageType.Spawn:
+            case MessageType.Destroy:
+            case MessageType.Rpc:
+            case MessageType.SetMaster:
+                if (s.Room == null)
+                {
+                    throw new BadMessageException($"{type} outside a room");
+                }
+                HandleRoomOp(s, s.Room, type, ref r);
+                break;
+            default:
+                throw new BadMessageException($"unknown message type 0x{(byte)type:X2}");
+        }
+    }
+
+    private void HandleMatchmaking(ServerSession s, MessageType type, ref SpanReader r)
+    {
         switch (type)
         {
             case MessageType.JoinRandom:
@@ -117,26 +168,6 @@ internal sealed partial class RoomLogic
                 r.ExpectEnd();
                 Leave(s);
                 break;
-            case MessageType.Heartbeat:
-                r.ExpectEnd();
-                break;
-            case MessageType.State:
-                State(s, ref r);
-                break;
-            case MessageType.SetProperties:
-            case MessageType.ClearProperties:
-            case MessageType.Spawn:
-            case MessageType.Destroy:
-            case MessageType.Rpc:
-            case MessageType.SetMaster:
-                if (s.Room == null)
-                {
-                    throw new BadMessageException($"{type} outside a room");
-                }
-                HandleRoomOp(s, s.Room, type, ref r);
-                break;
-            default:
-                throw new BadMessageException($"unknown message type 0x{(byte)type:X2}");
         }
     }
 
@@ -167,18 +198,12 @@ internal sealed partial class RoomLogic
 
     private void JoinRandom(ServerSession s)
     {
-        if (s.Room != null)
+        if (s.Room != null || s.Parked != null || s.Pending != null)
         {
-            _out.Failed(s, RoomOperation.JoinRandom, RoomFailureReason.NotAllowed, "already in a room");
+            _out.Failed(s, RoomOperation.JoinRandom, RoomFailureReason.NotAllowed, s.Room != null ? "already in a room" : "a room request is already waiting");
             return;
         }
-        var room = s.Lobby.FindRandom();
-        if (room == null)
-        {
-            _out.Failed(s, RoomOperation.JoinRandom, RoomFailureReason.NoRoomAvailable, "no open room with a free place");
-            return;
-        }
-        Join(s, room);
+        StartRandom(s);
     }
 
     private bool RoomRequestAllowed(ServerSession s, RoomOperation op)
@@ -203,7 +228,7 @@ internal sealed partial class RoomLogic
         {
             return;
         }
-        if (s.Room != null || s.Parked != null)
+        if (s.Room != null || s.Parked != null || s.Pending != null)
         {
             _out.Failed(s, op, RoomFailureReason.NotAllowed, s.Room != null ? "already in a room" : "a room request is already waiting");
             return;
@@ -228,7 +253,7 @@ internal sealed partial class RoomLogic
         }
         if (name == null)
         {
-            CreateRoom(s, op, null, maxPlayers, flags);
+            StartCreate(new PendingRoomRequest(s, op, null, maxPlayers, flags));
             return;
         }
         ByName(new ParkedRequest(s, type, name, maxPlayers, flags));
@@ -242,7 +267,7 @@ internal sealed partial class RoomLogic
         {
             return;
         }
-        if (s.Room != null || s.Parked != null)
+        if (s.Room != null || s.Parked != null || s.Pending != null)
         {
             _out.Failed(s, RoomOperation.JoinRoom, RoomFailureReason.NotAllowed, s.Room != null ? "already in a room" : "a room request is already waiting");
             return;
@@ -257,10 +282,20 @@ internal sealed partial class RoomLogic
     private void ByName(ParkedRequest request)
     {
         var a = request.Session.Address;
-        if (a.Parked.Count > 0 || NowMs < a.NextNameRequestMs)
+        if (a.ParkedCount > 0 || NowMs < a.NextNameRequestMs || MustWaitForLookups(a))
         {
             request.Session.Parked = request;
-            a.Parked.Enqueue(request);
+            if (!_parked.TryGetValue(a, out var queue))
+            {
+                queue = new Queue<ParkedRequest>();
+                _parked.Add(a, queue);
+            }
+            if (queue.Count == 0)
+            {
+                _parkedAddresses.Add(a);
+            }
+            queue.Enqueue(request);
+            a.ParkedCount++;
             return;
         }
         Answer(request);
@@ -268,11 +303,18 @@ internal sealed partial class RoomLogic
 
     private void ReleaseParked(long now)
     {
-        foreach (var a in _guard.WithParked())
+        if (_parkedAddresses.Count == 0)
         {
-            while (a.Parked.Count > 0 && now >= a.NextNameRequestMs)
+            return;
+        }
+        for (int i = _parkedAddresses.Count - 1; i >= 0; i--)
+        {
+            var a = _parkedAddresses[i];
+            var queue = _parked[a];
+            while (queue.Count > 0 && now >= a.NextNameRequestMs && !MustWaitForLookups(a))
             {
-                var request = a.Parked.Dequeue();
+                var request = queue.Dequeue();
+                a.ParkedCount--;
                 var s = request.Session;
                 if (s.Closed || s.Parked != request)
                 {
@@ -281,41 +323,23 @@ internal sealed partial class RoomLogic
                 s.Parked = null;
                 Answer(request);
             }
+            if (queue.Count == 0)
+            {
+                _parked.Remove(a);
+                _parkedAddresses.RemoveAt(i);
+            }
         }
     }
 
     private void Answer(ParkedRequest request)
     {
-        var s = request.Session;
         var op = request.Type switch
         {
             MessageType.CreateRoom => RoomOperation.CreateRoom,
             MessageType.JoinOrCreate => RoomOperation.JoinOrCreate,
             _ => RoomOperation.JoinRoom,
         };
-        if (s.Lobby.RoomsByName.TryGetValue(request.Name, out var existing))
-        {
-            if (op == RoomOperation.CreateRoom)
-            {
-                _out.Failed(s, op, RoomFailureReason.RoomNameTaken, "a room of that name exists");
-            }
-            else
-            {
-                TryJoinExisting(s, existing, op);
-            }
-            return;
-        }
-        if (op == RoomOperation.JoinRoom)
-        {
-            Miss(s, "a room name that does not exist");
-            _out.Failed(s, RoomOperation.JoinRoom, RoomFailureReason.RoomNotFound, "no room of that name");
-            return;
-        }
-        if (CreateRoom(s, op, request.Name, request.MaxPlayers, request.Flags))
-        {
-            // A join-or-create that had to create tells the same as a join that found nothing.
-            Miss(s, "a room name that did not exist yet");
-        }
+        StartByName(new PendingRoomRequest(request.Session, op, request.Name, request.MaxPlayers, request.Flags));
     }
 
     private void Miss(ServerSession s, string what)
@@ -329,30 +353,32 @@ internal sealed partial class RoomLogic
         }
     }
 
-    private bool CreateRoom(ServerSession s, RoomOperation op, string? name, int maxPlayers, RoomFlags flags)
+    /// <summary>Why a room may not be created now for <paramref name="a"/> (its share spent, or the server full); null when it may.</summary>
+    private (RoomFailureReason Reason, string Text)? CreationRefused(AddressState a, int connectionId, bool takeCreation)
     {
         long now = NowMs;
         if (RoomCount >= _options.MaxRooms)
         {
-            _out.Failed(s, op, RoomFailureReason.ServerFull, "the server holds its maximum number of rooms");
-            return false;
+            return (RoomFailureReason.ServerFull, "the server holds its maximum number of rooms");
         }
-        var a = s.Address;
         if (a.LiveRooms >= _options.MaxRoomsPerAddress
-            || !a.RoomCreations.TryTake(now, _options.RoomCreationsPerMinutePerAddress / 60.0, _options.RoomCreationsPerMinutePerAddress))
+            || (takeCreation && !a.RoomCreations.TryTake(now, _options.RoomCreationsPerMinutePerAddress / 60.0, _options.RoomCreationsPerMinutePerAddress)))
         {
-            _faults.Report(FaultKind.RefusedRoomRequest, a.Address, $"connection {s.Id}: room creation beyond the address's share ({a.LiveRooms} live rooms)", now);
-            _out.Failed(s, op, RoomFailureReason.RateLimited, "too many rooms created from this address; try again later");
-            return false;
+            _faults.Report(FaultKind.RefusedRoomRequest, a.Address, $"connection {connectionId}: room creation beyond the address's share ({a.LiveRooms} live rooms)", now);
+            return (RoomFailureReason.RateLimited, "too many rooms created from this address; try again later");
         }
-        var room = new ServerRoom(s.Lobby, name ?? NewRoomName(s.Lobby), maxPlayers,
-            flags.HasFlag(RoomFlags.Visible), flags.HasFlag(RoomFlags.Open), a);
-        s.Lobby.Add(room);
+        return null;
+    }
+
+    /// <summary>A new room under a name the directory has claimed for this server.</summary>
+    private ServerRoom NewRoom(ServerLobby lobby, string name, int maxPlayers, RoomFlags flags, AddressState creator)
+    {
+        var room = new ServerRoom(lobby, name, maxPlayers, flags.HasFlag(RoomFlags.Visible), flags.HasFlag(RoomFlags.Open), creator);
+        lobby.Add(room);
         RoomCount++;
-        a.LiveRooms++;
-        LogRoomCreated(room.Name, s.Lobby.GameVersion);
-        Join(s, room);
-        return true;
+        creator.LiveRooms++;
+        LogRoomCreated(room.Name, lobby.GameVersion);
+        return room;
     }
 
     private void TryJoinExisting(ServerSession s, ServerRoom room, RoomOperation op)
@@ -361,7 +387,7 @@ internal sealed partial class RoomLogic
         {
             _out.Failed(s, op, RoomFailureReason.RoomClosed, "the room is closed");
         }
-        else if (room.Participants.Count >= room.MaxPlayers)
+        else if (room.Participants.Count + room.Reserved >= room.MaxPlayers)
         {
             _out.Failed(s, op, RoomFailureReason.RoomFull, "the room is full");
         }
@@ -395,6 +421,7 @@ internal sealed partial class RoomLogic
         room.Participants.Add(s);
         _out.Counters.Participants++;
         room.Master ??= s;
+        SeatsChanged(room, +1);
         IssueSeat(s);
 
         SendRoomState(s, room, resumed: false);
@@ -473,12 +500,9 @@ internal sealed partial class RoomLogic
         {
             _out.Actor(p, MessageType.ParticipantLeft, actor);
         }
-        if (room.Participants.Count == 0)
+        SeatsChanged(room, -1);
+        if (CloseIfEmpty(room))
         {
-            room.Lobby.Remove(room);
-            RoomCount--;
-            room.Creator.LiveRooms--;
-            LogRoomClosed(room.Name);
             return;
         }
         if (room.Master == s)

@@ -19,12 +19,15 @@ public sealed class RoomServerMeters : IDisposable
     private static readonly RoomOperation[] Operations = [RoomOperation.JoinRandom, RoomOperation.CreateRoom, RoomOperation.JoinOrCreate, RoomOperation.JoinRoom];
 
     private readonly Meter _meter;
-    private readonly ServerCounters _counters;
+    private readonly RoomServer _server;
+    private readonly IReadOnlyList<ServerCounters> _counters;
 
     public RoomServerMeters(RoomServer server)
     {
         ArgumentNullException.ThrowIfNull(server);
-        _counters = server.Engine.Counters;
+        _server = server;
+        // Every shard keeps its own counters; the meters add them up.
+        _counters = server.ShardCounters;
         _meter = new Meter(MeterName);
         _meter.CreateObservableGauge("cratefall.rooms.connections", () => server.GetStats().Connections, "{connection}", "Connected clients.");
         _meter.CreateObservableGauge("cratefall.rooms.rooms", () => server.GetStats().Rooms, "{room}", "Live rooms.");
@@ -36,17 +39,24 @@ public sealed class RoomServerMeters : IDisposable
         _meter.CreateObservableCounter("cratefall.rooms.protocol_violations", () => server.GetStats().ProtocolViolations, "{connection}", "Connections closed for breaking the protocol.");
         _meter.CreateObservableCounter("cratefall.rooms.matchmaking.requests", Requests, "{request}", "Room requests (join random, create, join or create, join by name), by operation.");
         _meter.CreateObservableCounter("cratefall.rooms.matchmaking.failures", Failures, "{request}", "Room requests refused, by reason.");
-        _counters.RelayInstrument = _meter.CreateHistogram(
+        var relay = _meter.CreateHistogram(
             "cratefall.rooms.relay.duration",
             "s",
             "Time from the tick that picks up a view state to its relayed copies being handed to the transport.",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = RelayBuckets });
-        _counters.RelayWanted = true;
+        foreach (var c in _counters)
+        {
+            c.RelayInstrument = relay;
+            c.RelayWanted = true;
+        }
     }
 
     public void Dispose()
     {
-        _counters.RelayInstrument = null;
+        foreach (var c in _counters)
+        {
+            c.RelayInstrument = null;
+        }
         _meter.Dispose();
     }
 
@@ -54,7 +64,7 @@ public sealed class RoomServerMeters : IDisposable
     {
         foreach (var op in Operations)
         {
-            yield return new Measurement<long>(_counters.Requests(op), new KeyValuePair<string, object?>("operation", Name(op)));
+            yield return new Measurement<long>(_server.Requests(op), new KeyValuePair<string, object?>("operation", Name(op)));
         }
     }
 
@@ -64,7 +74,7 @@ public sealed class RoomServerMeters : IDisposable
         {
             if (reason != RoomFailureReason.None && reason != RoomFailureReason.NotReady)
             {
-                yield return new Measurement<long>(_counters.Failures(reason), new KeyValuePair<string, object?>("reason", reason.ToString()));
+                yield return new Measurement<long>(_server.Failures(reason), new KeyValuePair<string, object?>("reason", reason.ToString()));
             }
         }
     }

@@ -70,6 +70,24 @@ public sealed class RoomServerOptions
     /// <summary>One counted miss is forgotten after this long.</summary>
     public int JoinMissForgivenAfterMs { get; set; } = 30_000;
 
+    /// <summary>
+    /// Shards: each its own socket (consecutive ports) and tick thread, holding whole rooms. 1 (the default) is
+    /// one socket and one tick thread, as the game's embedded server runs.
+    /// </summary>
+    public int Shards { get; set; } = 1;
+
+    /// <summary>
+    /// The room directory shared with other servers (a cluster); null: the directory of this server's own shards.
+    /// The server joins it on start and leaves it when disposed; the caller disposes the directory.
+    /// </summary>
+    public Directory.IRoomDirectory? Directory { get; set; }
+
+    /// <summary>
+    /// The host clients are handed over to when their room is on another shard or node. Null: the host they reached
+    /// this server at (enough for one machine); a cluster announces each node's public address.
+    /// </summary>
+    public string? PublicHost { get; set; }
+
     /// <summary>The server runs inside a player's game: its stop is announced to every client as that host closing.</summary>
     public bool HostedByPlayer { get; set; }
 

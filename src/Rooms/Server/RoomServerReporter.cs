@@ -64,10 +64,13 @@ public sealed partial class RoomServerReporter : IAsyncDisposable
         _http = handler is null ? new HttpClient() : new HttpClient(handler);
         _http.Timeout = TimeSpan.FromSeconds(Math.Max(2, interval.TotalSeconds));
         _http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("RoomServer", key.Trim());
-        server.Engine.Counters.RelayWanted = true;
+        foreach (var c in server.ShardCounters)
+        {
+            c.RelayWanted = true;
+        }
         _last = server.GetStats();
         _lastAt = Stopwatch.GetTimestamp();
-        _lastRelay = server.Engine.Counters.Relay.Snapshot();
+        _lastRelay = server.RelaySnapshot();
     }
 
     /// <summary>Starts reporting every interval, the first report at once.</summary>
@@ -80,7 +83,7 @@ public sealed partial class RoomServerReporter : IAsyncDisposable
         var rooms = await _server.GetRoomsAsync(cancellationToken).ConfigureAwait(false);
         var at = Stopwatch.GetTimestamp();
         var seconds = Math.Max(0.001, Stopwatch.GetElapsedTime(_lastAt, at).TotalSeconds);
-        var relay = _server.Engine.Counters.Relay.Snapshot();
+        var relay = _server.RelaySnapshot();
         var body = Build(stats, rooms, seconds, _lastRelay, relay);
         _last = stats;
         _lastAt = at;
@@ -171,12 +174,11 @@ public sealed partial class RoomServerReporter : IAsyncDisposable
                 json.WriteNumber("relayP99Ms", MicrosHistogram.Percentile(relayBefore, relayNow, 0.99) / 1000.0);
             }
 
-            var counters = _server.Engine.Counters;
-            json.WriteNumber("matchmakingRequests", Operations.Sum(counters.Requests));
+            json.WriteNumber("matchmakingRequests", Operations.Sum(_server.Requests));
             json.WriteStartObject("matchmakingFailures");
             foreach (var reason in Enum.GetValues<RoomFailureReason>())
             {
-                if (counters.Failures(reason) is > 0 and var count)
+                if (_server.Failures(reason) is > 0 and var count)
                 {
                     json.WriteNumber(reason.ToString(), count);
                 }

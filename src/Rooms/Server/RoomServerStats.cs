@@ -12,4 +12,10 @@ public readonly record struct RoomServerStats(
     long AllocatedBytesOnTickThread,
     long Ticks,
     int HeldSeats = 0,
-    int Participants = 0);
+    int Participants = 0)
+{
+    /// <summary>Two shards' counters together.</summary>
+    public RoomServerStats Add(RoomServerStats o) => new(Connections + o.Connections, Rooms + o.Rooms, PacketsReceived + o.PacketsReceived,
+        FramesReceived + o.FramesReceived, FramesRelayed + o.FramesRelayed, PacketsSent + o.PacketsSent, ProtocolViolations + o.ProtocolViolations,
+        AllocatedBytesOnTickThread + o.AllocatedBytesOnTickThread, Ticks + o.Ticks, HeldSeats + o.HeldSeats, Participants + o.Participants);
+}

@@ -26,13 +26,18 @@ internal sealed partial class ServerEngine : IServerTransportEvents
     private long _allocated;
     private int _nextSessionId;
 
-    public ServerEngine(RoomServerOptions options, ILogger log)
+    public ServerEngine(RoomServerOptions options, ILogger log, AddressGuard guard, int shard = 0)
     {
         _options = options;
         _log = log;
         _faults = new FaultLog(log);
-        _guard = new AddressGuard(options);
-        _logic = new RoomLogic(_out, options, _faults, _guard, log) { CloseConnection = (s, reason, text) => Close(s, reason, text, violation: false) };
+        _guard = guard;
+        Shard = shard;
+        _logic = new RoomLogic(_out, options, _faults, _guard, log)
+        {
+            CloseConnection = (s, reason, text) => Close(s, reason, text, violation: false),
+            HandOver = HandOver,
+        };
         _net = (options.Transport ?? UdpTransportFactory.Instance).CreateServer(this, new ServerTransportSettings
         {
             DisconnectTimeoutMs = options.DisconnectTimeoutMs,
@@ -41,6 +46,18 @@ internal sealed partial class ServerEngine : IServerTransportEvents
             SingleThreaded = options.SingleThreadedTransport,
         });
     }
+
+    /// <summary>Which of the server's shards this is (0: the one clients connect to first).</summary>
+    public int Shard { get; }
+
+    /// <summary>Joins the room directory, once the port is known.</summary>
+    public void Attach(Directory.IDirectoryMember member) => _logic.Member = member;
+
+    internal RoomLogic Logic => _logic;
+
+    /// <summary>Tells a client which server holds the seat reserved for it, and the token that takes it.</summary>
+    private void HandOver(ServerSession s, Directory.DirectoryMemberRef member, Directory.SeatAnswer answer) =>
+        _out.HandOver(s, member.Host, member.Port, answer.Token!);
 
     /// <summary>Durations of recent ticks in microseconds (bench diagnostics).</summary>
     public MicrosHistogram TickTimes { get; } = new();
@@ -128,29 +145,36 @@ internal sealed partial class ServerEngine : IServerTransportEvents
             request.Reject(CloseMessage.Encode(CloseReason.ServerFull, "server full"));
             return;
         }
-        var a = _guard.For(address);
-        if (a.Connections >= _options.MaxConnectionsPerAddress)
-        {
-            _faults.Report(FaultKind.RejectedConnection, address, $"more than {_options.MaxConnectionsPerAddress} connections from one address", now);
-            request.Reject(CloseMessage.Encode(CloseReason.ServerFull, "too many connections from this address"));
-            return;
-        }
         var lobby = _logic.LobbyFor(version);
+        AddressState a;
         ServerSession? seat = null;
-        if (!token.IsEmpty)
+        Reservation? reserved = null;
+        lock (_guard.Gate)
         {
-            seat = _logic.FindSeat(token, lobby);
-            if (seat == null && !leave)
+            a = _guard.For(address);
+            if (a.Connections >= _options.MaxConnectionsPerAddress)
             {
-                // Too late, or a token never issued: the client learns that its seat is gone, not merely that it was refused.
-                _faults.Report(FaultKind.RejectedConnection, address, $"a connection for {token}, which the server does not hold", now);
-                request.Reject(CloseMessage.Encode(CloseReason.SeatExpired, "your seat was given up"));
+                _faults.Report(FaultKind.RejectedConnection, address, $"more than {_options.MaxConnectionsPerAddress} connections from one address", now);
+                request.Reject(CloseMessage.Encode(CloseReason.ServerFull, "too many connections from this address"));
                 return;
             }
+            if (!token.IsEmpty)
+            {
+                seat = _logic.FindSeat(token, lobby);
+                // Not a seat held here: perhaps one reserved here for a client handed over by another server or shard.
+                reserved = seat == null && !leave ? _logic.TakeReservation(token, lobby) : null;
+                if (seat == null && reserved == null && !leave)
+                {
+                    // Too late, or a token never issued: the client learns that its seat is gone, not merely that it was refused.
+                    _faults.Report(FaultKind.RejectedConnection, address, $"a connection for {token}, which the server does not hold", now);
+                    request.Reject(CloseMessage.Encode(CloseReason.SeatExpired, "your seat was given up"));
+                    return;
+                }
+            }
+            a.Connections++;
         }
-        a.Connections++;
         // The transport may report the connection from inside Accept (single-threaded mode), before Accept returns.
-        _accepting = new Accepted(lobby, a, seat, leave);
+        _accepting = new Accepted(lobby, a, seat, leave, reserved);
         var peer = request.Accept();
         peer.Tag ??= _accepting;
         _accepting = null;
@@ -160,7 +184,8 @@ internal sealed partial class ServerEngine : IServerTransportEvents
 
     /// <summary>What a connection request settled, until the transport reports the connection.</summary>
     /// <summary>A connection that presented a seat token also names the seat, and whether it came back only to leave.</summary>
-    private sealed record Accepted(ServerLobby Lobby, AddressState Address, ServerSession? Seat = null, bool Leave = false);
+    /// <summary>A connection that brought a reservation's token names the room its place is reserved in.</summary>
+    private sealed record Accepted(ServerLobby Lobby, AddressState Address, ServerSession? Seat = null, bool Leave = false, Reservation? Reserved = null);
 
     public void OnConnected(ITransportPeer peer)
     {
@@ -174,7 +199,10 @@ internal sealed partial class ServerEngine : IServerTransportEvents
             bool held = DetachOldConnection(seat);
             if (accepted.Leave)
             {
-                _logic.LeaveHeldSeat(seat, held);
+                lock (_guard.Gate)
+                {
+                    _logic.LeaveHeldSeat(seat, held);
+                }
             }
             else
             {
@@ -190,6 +218,14 @@ internal sealed partial class ServerEngine : IServerTransportEvents
         peer.Tag = s;
         _sessions[s.Id] = s;
         s.RateWindowStart = _logic.NowMs;
+        if (accepted.Reserved is { } reservation)
+        {
+            lock (_guard.Gate)
+            {
+                _logic.JoinReserved(s, reservation);
+            }
+            return;
+        }
         _logic.OnConnected(s);
     }
 
@@ -204,7 +240,10 @@ internal sealed partial class ServerEngine : IServerTransportEvents
             return true;
         }
         old.Tag = null;
-        seat.Address.Connections--;
+        lock (_guard.Gate)
+        {
+            seat.Address.Connections--;
+        }
         _sessions.Remove(seat.Id);
         seat.Detach();
         _net.Disconnect(old, CloseMessage.Encode(CloseReason.None, "replaced by a new connection"));
@@ -217,19 +256,30 @@ internal sealed partial class ServerEngine : IServerTransportEvents
         {
             // Lost, not left: the seat waits for the client to come back on a new connection.
             peer.Tag = null;
-            held.Address.Connections--;
-            _sessions.Remove(held.Id);
-            LogDisconnected(held.Id, reason);
-            if (!_logic.OnDropped(held))
+            lock (_guard.Gate)
             {
-                held.Closed = true;
+                held.Address.Connections--;
+                _sessions.Remove(held.Id);
+                LogDisconnected(held.Id, reason);
+                if (!_logic.OnDropped(held))
+                {
+                    held.Closed = true;
+                }
             }
             return;
         }
         if (peer.Tag is Accepted accepted)
         {
             peer.Tag = null;
-            accepted.Address.Connections--;
+            lock (_guard.Gate)
+            {
+                accepted.Address.Connections--;
+                if (accepted.Reserved is { } reservation)
+                {
+                    // The reservation was taken but its client never arrived: the room may be left with nobody.
+                    _logic.ReservationLost(reservation.Room);
+                }
+            }
             return;
         }
         if (peer.Tag is not ServerSession s)
@@ -237,7 +287,10 @@ internal sealed partial class ServerEngine : IServerTransportEvents
             return;
         }
         peer.Tag = null;
-        s.Address.Connections--;
+        lock (_guard.Gate)
+        {
+            s.Address.Connections--;
+        }
         _sessions.Remove(s.Id);
         if (s.Closed)
         {
@@ -305,7 +358,10 @@ internal sealed partial class ServerEngine : IServerTransportEvents
         if (s.Peer is { } peer)
         {
             peer.Tag = null;
-            s.Address.Connections--;
+            lock (_guard.Gate)
+            {
+                s.Address.Connections--;
+            }
             _sessions.Remove(s.Id);
             _net.Disconnect(peer, CloseMessage.Encode(reason, text));
         }

@@ -7,6 +7,9 @@ internal sealed class ServerLobby
 
     public string GameVersion { get; }
 
+    /// <summary>Rooms a random join may enter, as the directory is told.</summary>
+    public int OpenCount { get; set; }
+
     public Dictionary<string, ServerRoom> RoomsByName { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Creation order, so random joins fill older rooms first.</summary>
@@ -16,7 +19,7 @@ internal sealed class ServerLobby
     {
         foreach (var room in Rooms)
         {
-            if (room.IsVisible && room.IsOpen && room.Participants.Count < room.MaxPlayers)
+            if (room.Findable)
             {
                 return room;
             }

@@ -73,6 +73,16 @@ internal sealed class ServerOutbox
         }
     }
 
+    public void HandOver(ServerSession s, string host, int port, byte[] token)
+    {
+        var b = Reliable(s);
+        var w = b.Begin(MessageType.HandOver, 1 + System.Text.Encoding.UTF8.GetByteCount(host) + 2 + 1 + token.Length);
+        w.WriteString(host);
+        w.WriteUInt16((ushort)port);
+        w.WriteBlob8(token);
+        b.End(w.Position);
+    }
+
     public void InMatchmaking(ServerSession s) => Reliable(s).Append(MessageType.InMatchmaking, []);
 
     public void LeftRoom(ServerSession s) => Reliable(s).Append(MessageType.LeftRoom, []);

@@ -22,6 +22,15 @@ internal sealed class ServerRoom
 
     public int RoomObjectCount { get; set; }
 
+    /// <summary>Places held for clients being handed over to this server; they count as taken.</summary>
+    public int Reserved { get; set; }
+
+    /// <summary>Counted in its lobby's open rooms: random joins may find it.</summary>
+    public bool CountedOpen { get; set; }
+
+    /// <summary>What a random join may enter: visible, open, a place free.</summary>
+    public bool Findable => IsVisible && IsOpen && Participants.Count + Reserved < MaxPlayers;
+
     public string Name { get; }
 
     public byte[] NameBytes { get; }

@@ -85,6 +85,9 @@ internal sealed class ServerSession : IPacketSink
     /// <summary>A request by name of this connection held back by its address's slow-down.</summary>
     public ParkedRequest? Parked { get; set; }
 
+    /// <summary>A room request of this connection waiting for the directory's answer.</summary>
+    public PendingRoomRequest? Pending { get; set; }
+
     public void SendPacket(ReadOnlySpan<byte> packet, bool reliable) => _peer?.Send(packet, reliable);
 
     /// <summary>A new connection for the same seat; whatever was batched for the old one goes.</summary>

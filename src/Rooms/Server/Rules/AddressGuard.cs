@@ -2,7 +2,8 @@ namespace Cratefall.Rooms.Server;
 
 /// <summary>
 /// What one remote address may still do: connections, rooms created, and the slow-down of room requests by
-/// name after names that did not exist (so a friend code cannot be found by trying them all). Tick thread only.
+/// name after names that did not exist (so a friend code cannot be found by trying them all). One guard serves
+/// every shard of a server: callers hold <see cref="Gate"/> while they read or change it or its addresses.
 /// </summary>
 internal sealed class AddressGuard
 {
@@ -12,6 +13,9 @@ internal sealed class AddressGuard
     private long _nextPruneMs;
 
     public AddressGuard(RoomServerOptions options) => _options = options;
+
+    /// <summary>Held around every use of the guard and of its <see cref="AddressState"/>s.</summary>
+    public object Gate { get; } = new();
 
     public AddressState For(string address)
     {
@@ -64,7 +68,7 @@ internal sealed class AddressGuard
         _nextPruneMs = nowMs + 60_000;
         foreach (var (address, a) in _states)
         {
-            if (a.Connections == 0 && a.LiveRooms == 0 && a.Parked.Count == 0 && Misses(a, nowMs) == 0 && nowMs >= a.NextNameRequestMs)
+            if (a.Connections == 0 && a.LiveRooms == 0 && a.ParkedCount == 0 && Misses(a, nowMs) == 0 && nowMs >= a.NextNameRequestMs)
             {
                 _idle.Add(address);
             }
@@ -76,16 +80,6 @@ internal sealed class AddressGuard
         _idle.Clear();
     }
 
-    public IEnumerable<AddressState> WithParked()
-    {
-        foreach (var a in _states.Values)
-        {
-            if (a.Parked.Count > 0)
-            {
-                yield return a;
-            }
-        }
-    }
 }
 
 internal sealed class AddressState(string address)
@@ -105,8 +99,12 @@ internal sealed class AddressState(string address)
 
     public long NextNameRequestMs { get; set; }
 
-    /// <summary>Requests by name waiting for the slow-down to pass, oldest first.</summary>
-    public Queue<ParkedRequest> Parked { get; } = new();
+    /// <summary>Requests by name of this address held back, on every shard.</summary>
+    public int ParkedCount { get; set; }
+
+    /// <summary>Requests by name of this address the directory has not answered yet.</summary>
+    public int LookupsInFlight { get; set; }
+
 }
 
 /// <summary>A room request by name held back by the slow-down; answered when its turn comes.</summary>

@@ -98,24 +98,31 @@ internal sealed class InMemoryClientTransport : IClientTransport
         }
     }
 
+    private void Accepted(double now)
+    {
+        if (!_connected)
+        {
+            _connected = true;
+            _lastPingMs = now;
+            _events.OnConnected();
+        }
+    }
+
     private void Receive(Datagram d, double now)
     {
         switch (d.Kind)
         {
             case DatagramKind.Accept:
                 _lastHeardMs = now;
-                if (!_connected)
-                {
-                    _connected = true;
-                    _lastPingMs = now;
-                    _events.OnConnected();
-                }
+                Accepted(now);
                 break;
             case DatagramKind.Reject:
                 End(TransportCloseReason.Rejected, d.Bytes);
                 break;
-            case DatagramKind.Data when _connected:
+            case DatagramKind.Data:
+                // The server sends data only to a connection it accepted: data overtaking a lost accept is the accept.
                 _lastHeardMs = now;
+                Accepted(now);
                 if (!d.Reliable)
                 {
                     if (d.Sequence <= _lastSequencedIn)

@@ -55,12 +55,14 @@ internal sealed class UdpClientTransport : IClientTransport, INetEventListener
 
     public bool Connect(string host, int port, ReadOnlySpan<byte> payload)
     {
+        var endPoint = new IPEndPoint(ResolveHost(host), port);
+        // An IPv6 socket beside the IPv4 one would only be polled for nothing on every pass.
+        _net.IPv6Enabled = endPoint.AddressFamily == AddressFamily.InterNetworkV6;
         bool started = _settings.BackgroundThreads ? _net.Start() : _net.StartInManualMode(0);
         if (!started)
         {
             return false;
         }
-        var endPoint = new IPEndPoint(ResolveHost(host), port);
         _peer = _net.Connect(endPoint, payload.ToArray());
         if (_peer == null)
         {

@@ -30,6 +30,8 @@ internal sealed class UdpServerTransport : IServerTransport, INetEventListener
             ChannelsCount = 1,
             UnsyncedEvents = false,
             UseNativeSockets = !settings.SingleThreaded,
+            // The server binds one IPv4 address; an idle IPv6 socket would only cost its receive thread a poll.
+            IPv6Enabled = false,
             MtuDiscovery = true,
             EnableStatistics = true,
             PacketPoolSize = 20_000,
