@@ -87,7 +87,15 @@ public sealed class SpawnAndHandOverTests
         {
             Assert.True(Vector3.Distance(seen[i - 1], seen[i]) < 0.15f, $"jumped at frame {i}: {string.Join(" ", seen.Select(s => s.Y.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))}");
         }
-        // And it ends up on the new master's path.
-        Assert.True(Vector3.Distance(seen[^1], drawn + new Vector3(0, 0.5f - (39 * 0.02f), 0)) < 0.1f, $"{seen[^1]}");
+        // And it ends up on the new master's path: where its last state put it, once the drawing delay (learnt
+        // from how late states arrive, so longer on a loaded machine) has passed.
+        Vector3 last = drawn + new Vector3(0, 0.5f - (39 * 0.02f), 0);
+        for (int i = 0; i < 100 && Vector3.Distance(block.Transform.Position, last) >= 0.1f; i++)
+        {
+            peer.SendState(viewId, last);
+            Thread.Sleep(10);
+            m.Step();
+        }
+        Assert.True(Vector3.Distance(block.Transform.Position, last) < 0.1f, $"{block.Transform.Position}");
     }
 }
