@@ -58,6 +58,19 @@ internal sealed class BenchUser : IDisposable
         response.EnsureSuccessStatusCode();
     }
 
+    /// <summary>A batch of <paramref name="count"/> analytics events, as the game's client sends them.</summary>
+    public async Task AnalyticsAsync(int count)
+    {
+        var events = string.Join(',', Enumerable.Range(0, count).Select(i => $"{{\"name\":\"GameEnd\",\"parameter\":\"SurviveTime\",\"value\":\"{i}\"}}"));
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/analytics/events")
+        {
+            Content = new StringContent("{\"events\":[" + events + "]}", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("Idempotency-Key", Guid.NewGuid().ToString("N"));
+        using var response = await Http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+    }
+
     public async Task ReadAsync()
     {
         using var response = await Http.GetAsync("v1/docs/" + SkinPath);

@@ -1,4 +1,3 @@
-using System.Threading.RateLimiting;
 using Cratefall.Backend.Server.Endpoints;
 using Cratefall.Backend.Server.Http;
 using Cratefall.Backend.Server.Operations;
@@ -195,29 +194,9 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Services.AddSingleton(services => new BackendOperator(services.GetRequiredService<IBackendStore>(), options, services.GetRequiredService<PushSignal>()));
         builder.Services.AddSingleton(_ => new UserWriteLimits(options.DocumentWritesPerMinute, options.AnalyticsEventsPerMinute));
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
-        builder.Services.AddRateLimiter(limiter =>
-        {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.OnRejected = (context, token) =>
-            {
-                context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(options.SignInWindow.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                return new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(
-                    new ErrorBody(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"At most {options.SignInPermitLimit} sign-ups per address every {options.SignInWindow.TotalSeconds:0} s; try again later.")), ErrorBody.Json, cancellationToken: token));
-            };
-            limiter.AddPolicy(AuthEndpoints.SignInRateLimitPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
-                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = options.SignInPermitLimit,
-                    Window = options.SignInWindow,
-                    QueueLimit = 0,
-                }));
-        });
-
         var app = builder.Build();
         app.UseStatusCodePages(ErrorResponse.WriteForEmptyAsync);
         app.UseMiddleware<ErrorHandlingMiddleware>();
-        app.UseRateLimiter();
         app.MapHealthChecks("/health", new HealthCheckOptions { ResponseWriter = StoreHealthCheck.WriteResponseAsync });
         AuthEndpoints.Map(app);
         DocumentEndpoints.Map(app);

@@ -67,9 +67,9 @@ public sealed class BackendServerOptions
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
-    internal DocumentLimits DocumentLimits => new(MaxDocumentFields, MaxDocumentBytes, MaxDocumentsPerUser);
+    public DocumentLimits DocumentLimits => new(MaxDocumentFields, MaxDocumentBytes, MaxDocumentsPerUser);
 
-    internal WriteRecordPolicy WriteRecords => new(WriteRecordRetention, MaxWriteRecordsPerUser);
+    public WriteRecordPolicy WriteRecords => new(WriteRecordRetention, MaxWriteRecordsPerUser);
 
     /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
     public void Validate()

@@ -16,3 +16,5 @@ public sealed class SqliteRefusalTests : RefusalTests<SqliteStoreFactory>;
 public sealed class SqliteWriteLimitTests : WriteLimitTests<SqliteStoreFactory>;
 
 public sealed class SqliteOperatorTests : OperatorTests<SqliteStoreFactory>;
+
+public sealed class SqliteClusterTests : ClusterTests<SqliteStoreFactory>;

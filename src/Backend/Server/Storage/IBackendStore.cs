@@ -21,6 +21,9 @@ public interface IBackendStore : IAsyncDisposable
 
     IWriteRecordStore WriteRecords { get; }
 
+    /// <summary>Sign-ups per client address; shared by every server of the store.</summary>
+    ISignInWindows SignIns { get; }
+
     /// <summary>Whether writes currently reach storage; when the last write failed this tries one again.</summary>
     Task<StoreHealth> CheckHealthAsync(CancellationToken cancellationToken);
 }

@@ -3,9 +3,6 @@ namespace Cratefall.Backend.Server.Storage.Sqlite;
 /// <summary>Analytics events with their time and user.</summary>
 internal sealed class SqliteAnalyticsStore : IAnalyticsStore
 {
-    // Client clocks drift and offline batches arrive late; times outside this window use the arrival time.
-    private static readonly TimeSpan MaxAge = TimeSpan.FromDays(30);
-    private static readonly TimeSpan MaxAhead = TimeSpan.FromMinutes(5);
     private static readonly long AnalyticsTarget = WriteRecordRules.Target(WriteKind.Analytics);
 
     private readonly BackendDatabase _database;
@@ -42,7 +39,7 @@ internal sealed class SqliteAnalyticsStore : IAnalyticsStore
                 ("$user", userId), ("$name", ""), ("$pname", null), ("$pvalue", null), ("$at", 0L), ("$now", now.ToUnixTimeMilliseconds()));
             foreach (var item in events)
             {
-                var at = item.OccurredAt < now - MaxAge || item.OccurredAt > now + MaxAhead ? now : item.OccurredAt;
+                var at = AnalyticsTimes.Filed(item.OccurredAt, now);
                 command.Parameters["$name"].Value = item.Name;
                 command.Parameters["$pname"].Value = (object?)item.ParameterName ?? DBNull.Value;
                 command.Parameters["$pvalue"].Value = (object?)item.ParameterValue ?? DBNull.Value;

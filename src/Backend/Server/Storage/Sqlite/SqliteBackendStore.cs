@@ -20,6 +20,8 @@ public sealed class SqliteBackendStore : IBackendStore
         Config = new SqliteConfigStore(database, time);
         Analytics = new SqliteAnalyticsStore(database, time, records);
         Push = new SqlitePushStore(database, time);
+        // One server process serves a SQLite file, so its memory is where the windows belong.
+        SignIns = new MemorySignInWindows(time);
     }
 
     /// <summary>The SQLite file itself, for tools and tests that look inside.</summary>
@@ -36,6 +38,8 @@ public sealed class SqliteBackendStore : IBackendStore
     public IPushStore Push { get; }
 
     public IWriteRecordStore WriteRecords { get; }
+
+    public ISignInWindows SignIns { get; }
 
     /// <summary>
     /// Opens the database in <paramref name="dataDirectory"/>, bringing its schema up to date. A
