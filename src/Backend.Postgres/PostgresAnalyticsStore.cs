@@ -1,0 +1,81 @@
+using Cratefall.Backend.Server.Storage;
+using Npgsql;
+using static Cratefall.Backend.Postgres.PostgresCommands;
+
+namespace Cratefall.Backend.Postgres;
+
+/// <summary>Analytics events with their time and user; a batch is one statement, stored once per write id.</summary>
+internal sealed class PostgresAnalyticsStore : IAnalyticsStore
+{
+    private static readonly long AnalyticsTarget = WriteRecordRules.Target(WriteKind.Analytics);
+
+    // The events come as arrays, so a batch of any size is one statement.
+    private const string Events = "SELECT $1, e.name, e.pname, e.pvalue, e.at, $2 FROM unnest($3::text[], $4::text[], $5::text[], $6::bigint[]) AS e(name, pname, pvalue, at)";
+
+    private readonly PostgresDatabase _database;
+    private readonly TimeProvider _time;
+    private readonly PostgresWriteRecords _records;
+
+    public PostgresAnalyticsStore(PostgresDatabase database, TimeProvider time, PostgresWriteRecords records)
+    {
+        _database = database;
+        _time = time;
+        _records = records;
+    }
+
+    public Task<int> AddBatchAsync(string userId, IReadOnlyList<AnalyticsEvent> events, string? writeId, CancellationToken cancellationToken)
+    {
+        var now = _time.GetUtcNow();
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var names = events.Select(e => e.Name).ToArray();
+        var parameterNames = events.Select(e => e.ParameterName).ToArray();
+        var values = events.Select(e => e.ParameterValue).ToArray();
+        var times = events.Select(e => AnalyticsTimes.Filed(e.OccurredAt, now).ToUnixTimeMilliseconds()).ToArray();
+        return _database.WriteAsync(async connection =>
+        {
+            NpgsqlParameter[] parameters = [Value(userId), Value(nowMs), Value(names), Value(parameterNames), Value(values), Value(times)];
+            const string Insert = "INSERT INTO analytics_events (user_id, name, param_name, param_value, occurred_at, received_at) ";
+            if (writeId is null)
+            {
+                await using var plain = Batch(connection, Statement(Insert + Events, parameters));
+                return await plain.ExecuteNonQueryAsync().ConfigureAwait(false);
+            }
+
+            // The claim and the events in one statement: either both are stored or, for a repeat, neither.
+            var stored = Statement(
+                "WITH claim AS (INSERT INTO applied_writes (user_id, write_id, applied_at, kind, target, result) VALUES ($1, $7, $2, $8, $9, '') ON CONFLICT (user_id, write_id) DO NOTHING RETURNING 1) "
+                + Insert + Events + " WHERE EXISTS (SELECT 1 FROM claim)",
+                [.. parameters, Value(writeId), Value((short)WriteKind.Analytics), Value(AnalyticsTarget)]);
+            await using var batch = Batch(connection, [stored, .. _records.Pruning(userId, nowMs)]);
+            await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+            if (stored.RecordsAffected > 0)
+            {
+                return stored.RecordsAffected;
+            }
+
+            await PostgresWriteRecords.EarlierAsync(connection, userId, writeId, WriteKind.Analytics, AnalyticsTarget).ConfigureAwait(false);
+            return 0;
+        });
+    }
+
+    public Task<IReadOnlyList<AnalyticsDayCount>> SummaryAsync(CancellationToken cancellationToken) => _database.ReadAsync<IReadOnlyList<AnalyticsDayCount>>(
+        async (connection, token) =>
+        {
+            var rows = new List<AnalyticsDayCount>();
+            // Ordered byte-wise, as the SQLite store orders them, whatever the database's collation.
+            await using var command = Command(
+                connection,
+                """
+                SELECT to_char(to_timestamp(occurred_at / 1000) AT TIME ZONE 'UTC', 'YYYY-MM-DD') AS day, name, COUNT(*)
+                FROM analytics_events GROUP BY day, name ORDER BY day, name COLLATE "C"
+                """);
+            await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
+            while (await reader.ReadAsync(token).ConfigureAwait(false))
+            {
+                rows.Add(new AnalyticsDayCount(reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
+            }
+
+            return rows;
+        },
+        cancellationToken);
+}

@@ -1,0 +1,139 @@
+using System.Globalization;
+using Cratefall.Backend.Server.Storage;
+using Npgsql;
+
+namespace Cratefall.Backend.Postgres;
+
+/// <summary>
+/// Schema versions of the backend's tables, recorded in schema_migrations. Steps are only ever
+/// appended. Every node brings the schema up to date when it opens the database, under a lock, in
+/// one transaction: nodes starting together migrate once, and a failed step leaves the old schema.
+/// </summary>
+/// <remarks>
+/// The tables mirror the SQLite store's: times in Unix milliseconds from the servers' clocks, and
+/// a document's fields as the same JSON text, so both stores count a document's bytes alike.
+/// </remarks>
+internal static class PostgresSchema
+{
+    private static readonly long MigrationLock = PostgresDatabase.LockKey("cratefall schema migration");
+
+    private static readonly string[] Steps =
+    [
+        // 1
+        """
+        CREATE TABLE users (
+            id text PRIMARY KEY,
+            token_hash bytea NOT NULL,
+            created_at bigint NOT NULL
+        );
+        CREATE TABLE documents (
+            path text PRIMARY KEY,
+            owner text NOT NULL,
+            fields text NOT NULL,
+            updated_at bigint NOT NULL
+        );
+        CREATE INDEX documents_by_owner ON documents (owner);
+        CREATE TABLE applied_writes (
+            user_id text NOT NULL,
+            write_id text NOT NULL,
+            applied_at bigint NOT NULL,
+            kind smallint NOT NULL,
+            target bigint NOT NULL,
+            result text,
+            PRIMARY KEY (user_id, write_id)
+        );
+        CREATE INDEX applied_writes_by_time ON applied_writes (applied_at);
+        CREATE TABLE config (
+            key text PRIMARY KEY,
+            value text NOT NULL,
+            updated_at bigint NOT NULL
+        );
+        CREATE TABLE analytics_events (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            user_id text NOT NULL,
+            name text NOT NULL,
+            param_name text,
+            param_value text,
+            occurred_at bigint NOT NULL,
+            received_at bigint NOT NULL
+        );
+        CREATE INDEX analytics_by_name_time ON analytics_events (name, occurred_at);
+        CREATE TABLE push_devices (
+            token text PRIMARY KEY,
+            user_id text NOT NULL,
+            cursor bigint NOT NULL,
+            created_at bigint NOT NULL
+        );
+        CREATE INDEX push_devices_by_user ON push_devices (user_id, created_at);
+        CREATE TABLE push_messages (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            user_id text,
+            sender text NOT NULL,
+            body text NOT NULL,
+            created_at bigint NOT NULL
+        );
+        CREATE INDEX push_messages_by_user ON push_messages (user_id, id);
+        CREATE TABLE sign_in_windows (
+            address text PRIMARY KEY,
+            started_at bigint NOT NULL,
+            count integer NOT NULL
+        );
+        CREATE INDEX sign_in_windows_by_start ON sign_in_windows (started_at);
+        CREATE TABLE write_probe (
+            id integer PRIMARY KEY,
+            checked_at bigint NOT NULL
+        );
+        """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    /// <exception cref="StoreOpenException">No backend tables and <paramref name="create"/> unset, or a schema newer than this build.</exception>
+    public static async Task ApplyAsync(NpgsqlConnection connection, bool create, string description, CancellationToken cancellationToken)
+    {
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await ExecuteAsync(connection, $"SELECT pg_advisory_xact_lock({MigrationLock.ToString(CultureInfo.InvariantCulture)})", cancellationToken).ConfigureAwait(false);
+        await using (var exists = new NpgsqlCommand("SELECT to_regclass('schema_migrations') IS NOT NULL", connection))
+        {
+            if (!(bool)(await exists.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!)
+            {
+                if (!create)
+                {
+                    throw new StoreOpenException(StoreOpenFailure.NoDatabase, $"No backend tables in {description}.");
+                }
+
+                await ExecuteAsync(connection, "CREATE TABLE schema_migrations (version integer PRIMARY KEY, applied_at bigint NOT NULL)", cancellationToken).ConfigureAwait(false);
+            }
+        }
+
+        int version;
+        await using (var current = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM schema_migrations", connection))
+        {
+            version = (int)(await current.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+        }
+
+        if (version > LatestVersion)
+        {
+            throw new StoreOpenException(
+                StoreOpenFailure.NewerSchema,
+                $"{description} has schema version {version}, newer than this server's {LatestVersion}: it was written by a newer build; run that build or a newer one.");
+        }
+
+        for (; version < LatestVersion; version++)
+        {
+            await ExecuteAsync(connection, Steps[version], cancellationToken).ConfigureAwait(false);
+            await using var record = new NpgsqlCommand("INSERT INTO schema_migrations (version, applied_at) VALUES ($1, $2)", connection);
+            record.Parameters.Add(new NpgsqlParameter<int> { TypedValue = version + 1 });
+            record.Parameters.Add(new NpgsqlParameter<long> { TypedValue = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
+            await record.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private static async Task ExecuteAsync(NpgsqlConnection connection, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+}
