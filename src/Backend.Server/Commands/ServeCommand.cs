@@ -65,16 +65,15 @@ internal static class ServeCommand
             options.DocumentWritesPerMinute = result.GetValue(writeLimit);
             options.MinimumLogLevel = result.GetValue(logLevel);
             options.HandleConsoleSignals = true;
-            var dataDir = Path.GetFullPath(result.GetValue(CommonOptions.DataDir)!);
             var url = result.GetValue(urls)!;
             BackendHost host;
             try
             {
-                host = await BackendHost.StartAsync(url, dataDir, options, cancellationToken).ConfigureAwait(false);
+                host = await BackendHost.StartAsync(url, (loggers, token) => StoreChoice.OpenAsync(result, options, loggers.CreateLogger(BackendHost.StoreLoggerName), token), options, cancellationToken).ConfigureAwait(false);
             }
             catch (StoreOpenException exception)
             {
-                await error.WriteLineAsync(StoreAccess.OpenFailure(exception)).ConfigureAwait(false);
+                await error.WriteLineAsync(StoreAccess.OpenFailure(exception, result)).ConfigureAwait(false);
                 return ExitCodes.Failed;
             }
             catch (ArgumentException exception)
@@ -98,7 +97,7 @@ internal static class ServeCommand
 
             await using (host.ConfigureAwait(false))
             {
-                await output.WriteLineAsync($"Backend listening on {host.BaseAddress} with data in {dataDir}").ConfigureAwait(false);
+                await output.WriteLineAsync($"Backend listening on {host.BaseAddress} with {StoreChoice.Describe(host.Store, result)}").ConfigureAwait(false);
                 try
                 {
                     await host.WaitForShutdownAsync(cancellationToken).ConfigureAwait(false);

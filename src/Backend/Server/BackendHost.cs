@@ -14,6 +14,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Cratefall.Backend.Server;
 
@@ -24,6 +25,9 @@ namespace Cratefall.Backend.Server;
 public sealed class BackendHost : IAsyncDisposable
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    /// <summary>The category of the store's log lines.</summary>
+    public const string StoreLoggerName = "Cratefall.Backend.Store";
 
     private readonly WebApplication _app;
     private int _stopped;
@@ -57,14 +61,27 @@ public sealed class BackendHost : IAsyncDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         options ??= new BackendServerOptions();
-        return StartAsync(url, options, loggers => SqliteBackendStore.Open(dataDirectory, options, loggers.CreateLogger("Cratefall.Backend.Store")), ownsStore: true, cancellationToken);
+        return StartAsync(url, options, (loggers, _) => Task.FromResult<IBackendStore>(SqliteBackendStore.Open(dataDirectory, options, loggers.CreateLogger(StoreLoggerName))), ownsStore: true, cancellationToken);
+    }
+
+    /// <summary>
+    /// Opens a store with the host's loggers (<see cref="StoreLoggerName"/> names the store's) and
+    /// serves it; the host owns it. For stores that open asynchronously, such as one on a database server.
+    /// </summary>
+    /// <exception cref="ArgumentException">An option or the address cannot work.</exception>
+    /// <exception cref="StoreOpenException">The store cannot be opened.</exception>
+    /// <exception cref="IOException">The address is taken; nothing is left running.</exception>
+    public static Task<BackendHost> StartAsync(string? url, Func<ILoggerFactory, CancellationToken, Task<IBackendStore>> openStore, BackendServerOptions? options = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(openStore);
+        return StartAsync(url, options ?? new BackendServerOptions(), openStore, ownsStore: true, cancellationToken);
     }
 
     /// <summary>Serves <paramref name="store"/>; it is disposed with the host when <paramref name="ownsStore"/> is set.</summary>
     public static Task<BackendHost> StartAsync(string? url, IBackendStore store, BackendServerOptions? options = null, bool ownsStore = true, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(store);
-        return StartAsync(url, options ?? new BackendServerOptions(), _ => store, ownsStore, cancellationToken);
+        return StartAsync(url, options ?? new BackendServerOptions(), (_, _) => Task.FromResult(store), ownsStore, cancellationToken);
     }
 
     /// <summary>Throws <see cref="ArgumentException"/> unless <paramref name="urls"/> (separated by ';') are http or https addresses Kestrel can bind.</summary>
@@ -126,15 +143,27 @@ public sealed class BackendHost : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
-    private static async Task<BackendHost> StartAsync(string? url, BackendServerOptions options, Func<ILoggerFactory, IBackendStore> openStore, bool ownsStore, CancellationToken cancellationToken)
+    /// <summary>Where the opened store waits until the container first asks for it.</summary>
+    private sealed class StoreSlot
+    {
+        public IBackendStore? Store { get; set; }
+    }
+
+    private static async Task<BackendHost> StartAsync(string? url, BackendServerOptions options, Func<ILoggerFactory, CancellationToken, Task<IBackendStore>> openStore, bool ownsStore, CancellationToken cancellationToken)
     {
         options.Validate();
         url ??= DefaultUrl;
         ValidateUrls(url);
-        var app = Build(url, options, openStore, ownsStore);
+        var slot = new StoreSlot();
+        var app = Build(url, options, ownsStore ? null : await openStore(NullLoggerFactory.Instance, cancellationToken).ConfigureAwait(false), slot);
         try
         {
-            // Open the store now, so a bad data folder fails the start instead of the first request.
+            // Open the store now, so a bad data folder or database fails the start instead of the first request.
+            if (ownsStore)
+            {
+                slot.Store = await openStore(app.Services.GetRequiredService<ILoggerFactory>(), cancellationToken).ConfigureAwait(false);
+            }
+
             var store = app.Services.GetRequiredService<IBackendStore>();
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
@@ -147,7 +176,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(string url, BackendServerOptions options, Func<ILoggerFactory, IBackendStore> openStore, bool ownsStore)
+    private static WebApplication Build(string url, BackendServerOptions options, IBackendStore? sharedStore, StoreSlot slot)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(url);
@@ -179,14 +208,15 @@ public sealed class BackendHost : IAsyncDisposable
             builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         }
 
-        if (ownsStore)
+        if (sharedStore is null)
         {
-            // Created, and so disposed, by the container: after the server has stopped taking requests.
-            builder.Services.AddSingleton(services => openStore(services.GetRequiredService<ILoggerFactory>()));
+            // Made by the container from the slot, so the container disposes it: after the server has
+            // stopped taking requests.
+            builder.Services.AddSingleton(_ => slot.Store ?? throw new InvalidOperationException("The store was asked for before it was opened."));
         }
         else
         {
-            builder.Services.AddSingleton(openStore(Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance));
+            builder.Services.AddSingleton(sharedStore);
         }
 
         builder.Services.AddSingleton(options);

@@ -55,13 +55,14 @@ internal static class PostgresTestDatabase
         await drop.ExecuteNonQueryAsync();
     }
 
-    /// <summary>Runs one statement in <paramref name="connectionString"/>'s schema; answers the first column of the first row.</summary>
+    /// <summary>Runs one statement in <paramref name="connectionString"/>'s schema; answers the first column of the first row (null for none or NULL).</summary>
     public static async Task<object?> ScalarAsync(string connectionString, string sql)
     {
         await using var connection = new NpgsqlConnection(connectionString);
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand(sql, connection);
-        return await command.ExecuteScalarAsync();
+        var value = await command.ExecuteScalarAsync();
+        return value is DBNull ? null : value;
     }
 
     private static async Task<string?> FindOutAsync()
