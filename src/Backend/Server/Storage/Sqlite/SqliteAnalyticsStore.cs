@@ -19,14 +19,11 @@ internal sealed class SqliteAnalyticsStore : IAnalyticsStore
     public Task<int> AddBatchAsync(string userId, IReadOnlyList<AnalyticsEvent> events, string? writeId, CancellationToken cancellationToken) =>
         _database.WriteAsync((connection, transaction) =>
         {
-            if (writeId is not null)
+            if (writeId is not null && !_records.Claim(connection, transaction, userId, writeId, WriteKind.Analytics, AnalyticsTarget, ""))
             {
-                if (_records.Earlier(connection, transaction, userId, writeId, WriteKind.Analytics, AnalyticsTarget) is not null)
-                {
-                    return 0;
-                }
-
-                _records.Record(connection, transaction, userId, writeId, WriteKind.Analytics, AnalyticsTarget, "");
+                // A repeat stores nothing; an id that named another write is refused.
+                _records.Earlier(connection, transaction, userId, writeId, WriteKind.Analytics, AnalyticsTarget);
+                return 0;
             }
 
             var now = _time.GetUtcNow();

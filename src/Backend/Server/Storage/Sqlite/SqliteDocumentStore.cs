@@ -11,9 +11,10 @@ namespace Cratefall.Backend.Server.Storage.Sqlite;
 /// </summary>
 /// <remarks>
 /// The one writer is the server's bottleneck, so the JSON work of a change is done before it is
-/// queued, on the caller's thread, from the committed document: the writer then only checks that
-/// the document is still the one the change was made from and stores the result. When it is not
-/// (another write to the same document came first), the writer makes the change again itself.
+/// queued, on the caller's thread, from the committed document. In the writer, one statement stores
+/// the result only if the document is still the text the change was made from, after the write id
+/// has been claimed (a repeat answers the first result and writes nothing). When another write to
+/// the same document came first, the writer makes the change again on the document as it is.
 /// </remarks>
 internal sealed class SqliteDocumentStore : IDocumentStore
 {
@@ -59,17 +60,41 @@ internal sealed class SqliteDocumentStore : IDocumentStore
         var prepared = Prepare(path, change);
         return _database.WriteAsync((connection, transaction) =>
         {
+            if (prepared is { Changed: var ready })
+            {
+                if (writeId is not null && !_records.Claim(connection, transaction, userId, writeId, kind, target, ready.Result))
+                {
+                    return _records.Earlier(connection, transaction, userId, writeId, kind, target)!;
+                }
+
+                if (TryStoreOver(connection, transaction, path, prepared.Basis, ready.FieldsJson))
+                {
+                    return ready.Result;
+                }
+
+                // Another write to the document came first: make the change on it as it is now.
+                var current = Read(connection, transaction, path);
+                var again = change(current);
+                Store(connection, transaction, path, again.FieldsJson, current.Exists);
+                if (writeId is not null && again.Result != ready.Result)
+                {
+                    SqliteWriteRecords.SetResult(connection, transaction, userId, writeId, again.Result);
+                }
+
+                return again.Result;
+            }
+
             if (writeId is not null && _records.Earlier(connection, transaction, userId, writeId, kind, target) is { } done)
             {
                 return done;
             }
 
             var stored = Read(connection, transaction, path);
-            var changed = prepared is { } ready && ready.Basis == stored ? ready.Changed : change(stored);
+            var changed = change(stored);
             Store(connection, transaction, path, changed.FieldsJson, stored.Exists);
             if (writeId is not null)
             {
-                _records.Record(connection, transaction, userId, writeId, kind, target, changed.Result);
+                _records.Claim(connection, transaction, userId, writeId, kind, target, changed.Result);
             }
 
             return changed.Result;
@@ -97,6 +122,39 @@ internal sealed class SqliteDocumentStore : IDocumentStore
     {
         var json = connection.Scalar(transaction, "SELECT fields FROM documents WHERE path = $path", ("$path", path.Text)) as string;
         return json is null ? new StoredDocument(false, "{}") : new StoredDocument(true, json);
+    }
+
+    /// <summary>
+    /// Stores <paramref name="json"/> if the document is still <paramref name="basis"/>: one
+    /// statement that both checks and writes. False when another write changed it first.
+    /// </summary>
+    private bool TryStoreOver(SqliteConnection connection, SqliteTransaction transaction, DocumentPath path, StoredDocument basis, string json)
+    {
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        if (basis.Exists)
+        {
+            return connection.Execute(
+                transaction,
+                "UPDATE documents SET fields = $fields, updated_at = $now WHERE path = $path AND fields = $basis",
+                ("$fields", json), ("$now", now), ("$path", path.Text), ("$basis", basis.FieldsJson)) == 1;
+        }
+
+        var owner = path.OwnerUserId ?? "";
+        if (connection.Execute(
+                transaction,
+                "INSERT INTO documents (path, owner, fields, updated_at) VALUES ($path, $owner, $fields, $now) ON CONFLICT(path) DO NOTHING",
+                ("$path", path.Text), ("$owner", owner), ("$fields", json), ("$now", now)) == 0)
+        {
+            return false;
+        }
+
+        if (owner.Length > 0)
+        {
+            // Counted with the new one, which the refusal's rollback removes again.
+            DocumentChanges.EnsureRoomForAnother((long)connection.Scalar(transaction, "SELECT COUNT(*) FROM documents WHERE owner = $owner", ("$owner", owner))! - 1, _limits);
+        }
+
+        return true;
     }
 
     private void Store(SqliteConnection connection, SqliteTransaction transaction, DocumentPath path, string json, bool exists)

@@ -60,13 +60,21 @@ internal sealed class SqliteWriteRecords : IWriteRecordStore
         return found.Result;
     }
 
-    public void Record(SqliteConnection connection, SqliteTransaction transaction, string userId, string writeId, WriteKind kind, long target, string result)
+    /// <summary>
+    /// Records the write id with its result, unless it is recorded already (then answers false and
+    /// changes nothing); a new record may trim older ones.
+    /// </summary>
+    public bool Claim(SqliteConnection connection, SqliteTransaction transaction, string userId, string writeId, WriteKind kind, long target, string result)
     {
         var now = _time.GetUtcNow();
-        connection.Execute(
+        var added = connection.Execute(
             transaction,
-            "INSERT INTO applied_writes (user_id, write_id, applied_at, result, kind, target) VALUES ($user, $id, $now, $result, $kind, $target)",
+            "INSERT INTO applied_writes (user_id, write_id, applied_at, result, kind, target) VALUES ($user, $id, $now, $result, $kind, $target) ON CONFLICT (user_id, write_id) DO NOTHING",
             ("$user", userId), ("$id", writeId), ("$now", now.ToUnixTimeMilliseconds()), ("$result", result), ("$kind", (int)kind), ("$target", target));
+        if (added == 0)
+        {
+            return false;
+        }
 
         if (now >= _nextAgePrune)
         {
@@ -82,7 +90,7 @@ internal sealed class SqliteWriteRecords : IWriteRecordStore
             }
 
             _sinceUserPrune[userId] = since;
-            return;
+            return true;
         }
 
         _sinceUserPrune.Remove(userId);
@@ -96,7 +104,15 @@ internal sealed class SqliteWriteRecords : IWriteRecordStore
                 SELECT applied_at FROM applied_writes WHERE user_id = $user ORDER BY applied_at DESC LIMIT 1 OFFSET $keep)
             """,
             ("$user", userId), ("$keep", _policy.MaxPerUser - 1));
+        return true;
     }
+
+    /// <summary>Replaces the result recorded for a write id claimed in this transaction.</summary>
+    public static void SetResult(SqliteConnection connection, SqliteTransaction transaction, string userId, string writeId, string result) =>
+        connection.Execute(
+            transaction,
+            "UPDATE applied_writes SET result = $result WHERE user_id = $user AND write_id = $id",
+            ("$result", result), ("$user", userId), ("$id", writeId));
 
     private void PruneByAge(SqliteConnection connection, SqliteTransaction transaction)
     {
