@@ -1,4 +1,6 @@
+using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
@@ -19,7 +21,38 @@ internal sealed class BenchUser : IDisposable
 
     public string SkinPath => $"users/{UserId}/Skin/Quorvel";
 
-    public static HttpClient NewHttp(Uri server) => new(new SocketsHttpHandler { MaxConnectionsPerServer = 1 }) { BaseAddress = server };
+    private static int s_nextAddress;
+
+    /// <summary>
+    /// A client on one connection of its own, from an address of its own in 127.0.0.0/8 (all of it
+    /// reaches the loopback server), so that each reads as a different player's address, as the
+    /// per-address sign-up windows see them in the field.
+    /// </summary>
+    public static HttpClient NewHttp(Uri server)
+    {
+        var n = Interlocked.Increment(ref s_nextAddress);
+        var local = new IPAddress([127, (byte)(1 + (n / 62_500 % 250)), (byte)(n / 250 % 250), (byte)(1 + (n % 250))]);
+        var handler = new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = 1,
+            ConnectCallback = async (context, token) =>
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, token);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = server };
+    }
 
     public static async Task<string> SignUpAsync(HttpClient http)
     {

@@ -11,8 +11,12 @@ using Microsoft.Data.Sqlite;
 // Bounded loopback harness: every stage runs a fixed number of operations.
 //   --quick             a tenth of the operations, nothing written to RESULTS.md
 //   --compare DLL       also run an older build's Cratefall.Backend.Server.dll against this one's
+//   --compare-only      with --compare, only that
+//   --postgres CONN     also PostgreSQL against SQLite, one node against two: CONN is a role that may create databases
 int[] levels = [8, 32, 64];
 var quick = args.Contains("--quick");
+var compareOnly = args.Contains("--compare-only");
+var postgres = OptionValue(args, "--postgres");
 var baselineDll = OptionValue(args, "--compare") is { } compare ? Path.GetFullPath(compare) : null;
 var scale = quick ? 10 : 1;
 var currentDll = Path.Combine(AppContext.BaseDirectory, "Cratefall.Backend.Server.dll");
@@ -23,9 +27,18 @@ var serverOptions = new BackendServerOptions { SignInPermitLimit = int.MaxValue,
 
 try
 {
-    sections.Add(await LadderAsync(Path.Combine(temp, "ladder")));
-    sections.Add(await GameClientAsync(Path.Combine(temp, "client")));
-    sections.Add(await BytesPerUserAsync(Path.Combine(temp, "size"), quick ? 100 : 1000, serverOptions));
+    if (!compareOnly)
+    {
+        sections.Add(await LadderAsync(Path.Combine(temp, "ladder")));
+        sections.Add(await GameClientAsync(Path.Combine(temp, "client")));
+        sections.Add(await BytesPerUserAsync(Path.Combine(temp, "size"), quick ? 100 : 1000, serverOptions));
+    }
+
+    if (postgres is not null)
+    {
+        sections.Add(await StoreComparison.RunAsync(currentDll, postgres, temp, quick));
+    }
+
     if (baselineDll is not null)
     {
         sections.Add(await Comparison.RunAsync(baselineDll, currentDll, temp, quick));
@@ -40,11 +53,11 @@ finally
 var report = new StringBuilder()
     .AppendLine("# Backend benchmark results")
     .AppendLine()
-    .AppendLine(CultureInfo.InvariantCulture, $"One run of `dotnet run -c Release --project bench/Backend.Bench --{(quick ? " --quick" : "")}{(baselineDll is null ? "" : " --compare OLD.dll")}` on {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC.")
+    .AppendLine(CultureInfo.InvariantCulture, $"One run of `dotnet run -c Release --project bench/Backend.Bench --{(quick ? " --quick" : "")}{(baselineDll is null ? "" : " --compare OLD.dll")}{(postgres is null ? "" : " --postgres CONNECTION")}` on {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC.")
     .AppendJoin(Environment.NewLine, sections)
     .ToString();
 Console.WriteLine(report);
-if (!quick)
+if (!quick && !compareOnly)
 {
     var projectDir = FindProjectDirectory();
     await File.WriteAllTextAsync(Path.Combine(projectDir, "RESULTS.md"), report);

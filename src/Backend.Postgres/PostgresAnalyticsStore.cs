@@ -62,12 +62,12 @@ internal sealed class PostgresAnalyticsStore : IAnalyticsStore
         async (connection, token) =>
         {
             var rows = new List<AnalyticsDayCount>();
-            // Ordered byte-wise, as the SQLite store orders them, whatever the database's collation.
+            // Names are byte-wise ordered (COLLATE "C"), as the SQLite store orders them.
             await using var command = Command(
                 connection,
                 """
                 SELECT to_char(to_timestamp(occurred_at / 1000) AT TIME ZONE 'UTC', 'YYYY-MM-DD') AS day, name, COUNT(*)
-                FROM analytics_events GROUP BY day, name ORDER BY day, name COLLATE "C"
+                FROM analytics_events GROUP BY day, name ORDER BY day, name
                 """);
             await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
             while (await reader.ReadAsync(token).ConfigureAwait(false))

@@ -66,6 +66,13 @@ internal sealed class PostgresDatabase : IAsyncDisposable
             settings.MaxAutoPrepare = 64;
         }
 
+        if (!HasSetting(connectionString, "No Reset On Close", "NoResetOnClose"))
+        {
+            // The store leaves no session state on a connection (no temporary tables, session locks
+            // or settings), so the reset statements otherwise sent with each reuse from the pool are spared.
+            settings.NoResetOnClose = true;
+        }
+
         if (string.IsNullOrEmpty(settings.ApplicationName))
         {
             settings.ApplicationName = "cratefall-backend";

@@ -83,14 +83,12 @@ internal sealed class PostgresDocumentStore : IDocumentStore
                 DocumentChanges.EnsureRoomForAnother(count, _limits);
             }
 
+            // The row is locked, or its creation is (under the owner's lock), so no other write can come between.
             await using var store = Batch(
                 connection,
-                Statement(
-                    """
-                    INSERT INTO documents (path, owner, fields, updated_at) VALUES ($1, $2, $3, $4)
-                    ON CONFLICT (path) DO UPDATE SET fields = excluded.fields, updated_at = excluded.updated_at
-                    """,
-                    Value(path.Text), Value(owner), Value(json), Value(now)));
+                exists
+                    ? Statement("UPDATE documents SET fields = $2, updated_at = $3 WHERE path = $1", Value(path.Text), Value(json), Value(now))
+                    : Statement("INSERT INTO documents (path, owner, fields, updated_at) VALUES ($1, $2, $3, $4)", Value(path.Text), Value(owner), Value(json), Value(now)));
             if (once && kind == WriteKind.Increment)
             {
                 store.BatchCommands.Add(PostgresWriteRecords.SetResult(userId!, writeId!, result));

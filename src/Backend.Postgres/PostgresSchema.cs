@@ -19,39 +19,40 @@ internal static class PostgresSchema
 
     private static readonly string[] Steps =
     [
-        // 1
+        // 1: keys compare byte-wise (COLLATE "C"), as in SQLite and whatever the database's locale;
+        // rows that are rewritten in place leave room on their page, so an update needs no index change.
         """
         CREATE TABLE users (
-            id text PRIMARY KEY,
+            id text COLLATE "C" PRIMARY KEY,
             token_hash bytea NOT NULL,
             created_at bigint NOT NULL
         );
         CREATE TABLE documents (
-            path text PRIMARY KEY,
-            owner text NOT NULL,
+            path text COLLATE "C" PRIMARY KEY,
+            owner text COLLATE "C" NOT NULL,
             fields text NOT NULL,
             updated_at bigint NOT NULL
-        );
+        ) WITH (fillfactor = 70);
         CREATE INDEX documents_by_owner ON documents (owner);
         CREATE TABLE applied_writes (
-            user_id text NOT NULL,
-            write_id text NOT NULL,
+            user_id text COLLATE "C" NOT NULL,
+            write_id text COLLATE "C" NOT NULL,
             applied_at bigint NOT NULL,
             kind smallint NOT NULL,
             target bigint NOT NULL,
             result text,
             PRIMARY KEY (user_id, write_id)
-        );
+        ) WITH (fillfactor = 90);
         CREATE INDEX applied_writes_by_time ON applied_writes (applied_at);
         CREATE TABLE config (
-            key text PRIMARY KEY,
+            key text COLLATE "C" PRIMARY KEY,
             value text NOT NULL,
             updated_at bigint NOT NULL
         );
         CREATE TABLE analytics_events (
             id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-            user_id text NOT NULL,
-            name text NOT NULL,
+            user_id text COLLATE "C" NOT NULL,
+            name text COLLATE "C" NOT NULL,
             param_name text,
             param_value text,
             occurred_at bigint NOT NULL,
@@ -59,25 +60,25 @@ internal static class PostgresSchema
         );
         CREATE INDEX analytics_by_name_time ON analytics_events (name, occurred_at);
         CREATE TABLE push_devices (
-            token text PRIMARY KEY,
-            user_id text NOT NULL,
+            token text COLLATE "C" PRIMARY KEY,
+            user_id text COLLATE "C" NOT NULL,
             cursor bigint NOT NULL,
             created_at bigint NOT NULL
-        );
+        ) WITH (fillfactor = 70);
         CREATE INDEX push_devices_by_user ON push_devices (user_id, created_at);
         CREATE TABLE push_messages (
             id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-            user_id text,
+            user_id text COLLATE "C",
             sender text NOT NULL,
             body text NOT NULL,
             created_at bigint NOT NULL
         );
         CREATE INDEX push_messages_by_user ON push_messages (user_id, id);
         CREATE TABLE sign_in_windows (
-            address text PRIMARY KEY,
+            address text COLLATE "C" PRIMARY KEY,
             started_at bigint NOT NULL,
             count integer NOT NULL
-        );
+        ) WITH (fillfactor = 50);
         CREATE INDEX sign_in_windows_by_start ON sign_in_windows (started_at);
         CREATE TABLE write_probe (
             id integer PRIMARY KEY,

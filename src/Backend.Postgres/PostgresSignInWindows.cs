@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Cratefall.Backend.Server.Storage;
 using static Cratefall.Backend.Postgres.PostgresCommands;
 
@@ -7,14 +8,18 @@ namespace Cratefall.Backend.Postgres;
 /// Sign-in windows in sign_in_windows, one row per address, so every node counts the same sign-ups.
 /// One upsert both applies <see cref="SignInWindowRule"/> and locks the row, so sign-ups from one
 /// address on two nodes are counted one after the other. Ended windows are deleted at most once a
-/// minute by each node.
+/// minute by each node. A node that saw an address's window full refuses it again by itself until
+/// that window ends (the count only grows within a window), so a flood of sign-ups from one
+/// address does not queue on that address's row.
 /// </summary>
 internal sealed class PostgresSignInWindows : ISignInWindows
 {
     private static readonly TimeSpan PruneSpacing = TimeSpan.FromMinutes(1);
+    private const int MaxRemembered = 100_000;
 
     private readonly PostgresDatabase _database;
     private readonly TimeProvider _time;
+    private readonly ConcurrentDictionary<string, long> _fullUntil = new(StringComparer.Ordinal);
     private long _nextPrune = long.MinValue;
 
     public PostgresSignInWindows(PostgresDatabase database, TimeProvider time)
@@ -27,6 +32,16 @@ internal sealed class PostgresSignInWindows : ISignInWindows
     {
         var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
         var length = (long)window.TotalMilliseconds;
+        if (_fullUntil.TryGetValue(address, out var until))
+        {
+            if (now < until)
+            {
+                return new SignInAdmission(false, TimeSpan.FromMilliseconds(until - now));
+            }
+
+            _fullUntil.TryRemove(address, out _);
+        }
+
         var (startedAt, count) = await _database.WriteAsync(async connection =>
         {
             await using var batch = Batch(
@@ -50,6 +65,17 @@ internal sealed class PostgresSignInWindows : ISignInWindows
             await reader.ReadAsync().ConfigureAwait(false);
             return (reader.GetInt64(0), reader.GetInt32(1));
         }).ConfigureAwait(false);
-        return SignInWindowRule.Admission(startedAt, count, now, limit, window);
+        var admission = SignInWindowRule.Admission(startedAt, count, now, limit, window);
+        if (!admission.Admitted)
+        {
+            if (_fullUntil.Count >= MaxRemembered)
+            {
+                _fullUntil.Clear();
+            }
+
+            _fullUntil[address] = now + (long)admission.RetryAfter.TotalMilliseconds;
+        }
+
+        return admission;
     }
 }
