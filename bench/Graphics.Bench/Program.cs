@@ -5,10 +5,13 @@ using Cratefall.Engine;
 using Cratefall.Engine.Desktop;
 using Cratefall.Graphics.Bench;
 
-// Frames per second of a busy screen in a real window (Xvfb when no display is set), bounded in time.
+// Frames per second of a busy screen in a real window (Xvfb when no display is set), bounded in time;
+// with --match, a real match of this tree against a reference build (MatchComparison).
 var sinceStart = Stopwatch.StartNew();
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+if (args.Contains("--match-child")) { return MatchChild.Run(args); }
+if (args.Contains("--match")) { return MatchComparison.Run(args, FindRoot()); }
 float seconds = ArgFloat(args, "--seconds", 10f);
 int spriteCount = (int)ArgFloat(args, "--sprites", 2000);
 int uiCount = (int)ArgFloat(args, "--ui", 300);
@@ -35,6 +38,8 @@ var platform = new DesktopPlatform(new DesktopPlatformOptions { DataDir = data, 
 double windowMs = open.Elapsed.TotalMilliseconds;
 using var host = new EngineHost(new EngineOptions { ContentRoot = content, DataDir = data }, platform);
 platform.Attach(host);
+// This screen measures drawing every sprite every frame; keeping still sprites is the match's measurement (--match).
+MatchChild.SetRenderer(platform, "CacheStaticLayers", false);
 host.Boot("Bench");
 Font? font = Resources.Load<Font>("Font/" + Path.GetFileNameWithoutExtension(fontFile));
 List<Transform> worldSprites = BenchScene.Build(spriteCount, uiCount, font);
@@ -93,7 +98,7 @@ host.RequestQuit();
 host.Step(1f / 60f);
 
 var md = new StringBuilder();
-md.AppendLine("# Graphics benchmark");
+md.AppendLine("## A busy screen");
 md.AppendLine();
 md.AppendLine($"One run of `dotnet run -c Release --project bench/Graphics.Bench` ({seconds:0} s, {(display.Private ? "private Xvfb" : "DISPLAY " + display.Name)}, {Width}×{Height}, software GL under Xvfb), {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, load average {LoadAverage()} at the end.");
 md.AppendLine();
@@ -118,7 +123,7 @@ md.AppendLine($"| draw calls per frame (draw list's estimate) | {listCalls.Avera
 md.AppendLine($"| textures uploaded | {used.Textures} ({used.TextureBytes / 1024.0 / 1024.0:0.0} MiB) |");
 md.AppendLine($"| font atlases the screen used | {used.FontAtlases} ({used.FontAtlasBytes / 1024.0 / 1024.0:0.0} MiB on the graphics card) |");
 md.AppendLine();
-md.AppendLine($"Glyph atlases of the bundled font, {glyphs} glyphs each (ASCII, compatibility jamo, the 2,350 KS X 1001 syllables and the content's own characters):");
+md.AppendLine($"Glyph atlases of the bundled font, {glyphs} glyphs to start with (ASCII and the characters of the content's texts; the screen's Korean labels add theirs to the atlases they use):");
 md.AppendLine();
 md.AppendLine("| atlas size | load time | atlas | graphics memory |");
 md.AppendLine("|---|---|---|---|");
@@ -128,10 +133,10 @@ foreach ((int size, double ms, int w, int h, long bytes) in atlases)
 }
 md.AppendLine($"| all {atlases.Count} | | | {atlases.Sum(a => a.Bytes) / 1024.0 / 1024.0:0.0} MiB |");
 md.AppendLine();
-md.AppendLine($"Reading the numbers: under Xvfb the picture is rasterised by the CPU (Mesa's software renderer), so the drawing time is mostly pixel filling: {spriteCount} sprites of about 80×107 pixels cover the window some twenty times over. The same screen with the sprites at a quarter of their size took {small.Mean:0.0} ms a frame. Draw calls are the renderer's own count of texture switches (the pictures share one page; text lines switch to their glyph atlas); the draw list's estimate counts a new batch at every text line and clip change.");
+md.AppendLine($"Reading the numbers: under Xvfb the picture is rasterised by the CPU (Mesa's software renderer), so the drawing time is mostly pixel filling: {spriteCount} sprites of about 80×107 pixels cover the window some twenty times over. The same screen with the sprites at a quarter of their size took {small.Mean:0.0} ms a frame. Frames go straight to the window, so the software renderer fills most pixels while the frame is presented: that is where most of the frame's time shows. Draw calls are the renderer's own count of texture switches (the pictures share one page; text lines switch to their glyph atlas); the draw list's estimate counts a new batch at every text line and clip change.");
 md.AppendLine();
 md.AppendLine($"Process working set grew by {(rssAfter - rssBefore) / 1024.0 / 1024.0:0.0} MiB while the not yet used atlas sizes loaded (the per-glyph copies the font library keeps are freed after each load).");
-File.WriteAllText(output, md.ToString());
+ResultsFile.WriteSection(output, "screen", md.ToString());
 Console.WriteLine(md.ToString());
 Console.WriteLine($"written to {output}");
 Directory.Delete(content, recursive: true);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Cratefall.Engine;
 using Cratefall.Game;
 using Cratefall.Rooms.Client;
+using Cratefall.Rooms.Server;
 
 namespace Cratefall.Match.Bench;
 
@@ -48,7 +49,11 @@ internal sealed class BenchArena : IDisposable
 
     public int Creatures => Count<Human>();
 
-    public void Fill(int blocks, int creatures, int peers)
+    /// <summary>
+    /// Brings the room to its measured state: <paramref name="peers"/> other participants, the match scene, and
+    /// <paramref name="blocks"/> crates and <paramref name="creatures"/> creatures spawned within <paramref name="rules"/>.
+    /// </summary>
+    public void Fill(int blocks, int creatures, int peers, RoomRules rules)
     {
         for (int i = 0; i < peers; i++)
         {
@@ -85,25 +90,25 @@ internal sealed class BenchArena : IDisposable
 
         // A shelf that is not ground: blocks resting there never land, so the room stays full.
         Shelf(new Vector3(0, 2.5f, 0), 26f);
-        for (int i = 0; i < blocks; i++)
+        // The room service takes a participant's spawns only at its rules' rate (beyond a burst, which the
+        // spawners' first frame has partly used), so the master fills the arena at that steady rate. Each
+        // object goes to its place as it arrives, before a crate can land or fall on a creature.
+        var spacing = TimeSpan.FromSeconds(1.1 / rules.SpawnsPerSecond);
+        var placed = new HashSet<WorldUnit>();
+        for (int i = 0; i < blocks + creatures; i++)
         {
-            Net.InstantiateRoomObject(BlockManager.TEMPLATE, Vector3.Zero);
-        }
-        for (int i = 0; i < creatures; i++)
-        {
-            Net.InstantiateRoomObject(HumanManager.TEMPLATE_FOLDER + (i % 4 == 0 ? "Human2" : "Human"), Vector3.Zero);
+            var since = Stopwatch.StartNew();
+            bool block = i < blocks;
+            Net.InstantiateRoomObject(block ? BlockManager.TEMPLATE : HumanManager.TEMPLATE_FOLDER + ((i - blocks) % 4 == 0 ? "Human2" : "Human"), Vector3.Zero);
+            WorldUnit? made = null;
+            Pump(() => (made = All<WorldUnit>().FirstOrDefault(u => (block ? u is Ob_Block : u is Human) && !placed.Contains(u))) != null);
+            placed.Add(made!);
+            made!.Transform.Position = block
+                ? new Vector3(-12f + i % 25, 3.05f + i / 25 * 1.02f, 0)
+                : new Vector3(-11f + (i - blocks) * 0.75f, 0.05f, 0);
+            Pump(() => since.Elapsed >= spacing, frames: int.MaxValue);
         }
         Pump(() => Blocks == blocks && Creatures == creatures);
-        List<Ob_Block> placedBlocks = All<Ob_Block>();
-        for (int i = 0; i < placedBlocks.Count; i++)
-        {
-            placedBlocks[i].Transform.Position = new Vector3(-12f + i % 25, 3.05f + i / 25 * 1.02f, 0);
-        }
-        List<Human> placedHumans = All<Human>();
-        for (int i = 0; i < placedHumans.Count; i++)
-        {
-            placedHumans[i].Transform.Position = new Vector3(-11f + i * 0.75f, 0.05f, 0);
-        }
 
         // The match manager spawns the own avatar; without one in the scene, do as it does.
         Pump(() => Player.instance != null, frames: 60, required: false);

@@ -12,10 +12,12 @@ int warmFrames = Arg(args, "--warm", 300);
 int frames = Arg(args, "--frames", 900);
 bool awake = args.Contains("--awake");
 
-using var server = new RoomServer();
+// The rules the game gives the room server it hosts: the room's shape, budgets and property checks as in play.
+RoomRules rules = GameRoomRules.Load();
+using var server = new RoomServer(new RoomServerOptions { Rules = rules });
 server.Start(0, "127.0.0.1");
 using var arena = new BenchArena(server.Port, awake);
-arena.Fill(blocks: Arg(args, "--blocks", 100), creatures: Arg(args, "--creatures", 30), peers: Arg(args, "--peers", 5));
+arena.Fill(blocks: Arg(args, "--blocks", 100), creatures: Arg(args, "--creatures", 30), peers: Arg(args, "--peers", 5), rules);
 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"room: {arena.Avatars} avatars, {arena.Blocks} blocks, {arena.Creatures} creatures; bodies {(awake ? "kept awake" : "may sleep")}"));

@@ -1,173 +1,242 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Cratefall.Rooms.Server;
 
 namespace Cratefall.Rooms.Bench;
 
-/// <summary>Hosts the server in this process, starts bot processes per load level, measures, writes RESULTS.md.</summary>
+internal sealed record RunSettings(
+    int[] Bots, int? Workers, double WarmupS, double WindowS, double DrainS, int Rate, string OutDir, int TickMs,
+    string? RulesFile, bool SingleThreadedTransport, string Label);
+
+/// <summary>
+/// Runs the relay workload against our room server, one bot count at a time: a fresh server process, worker
+/// processes with whole rooms each, join → 0.5 s → warm-up → measured window → more sending → 1 s settle.
+/// At the window's edges it reads the server's CPU (process and threads), memory, the UDP counters and the
+/// machine from /proc; the workers' latency histograms are merged at the end.
+/// </summary>
 internal static class Coordinator
 {
-    public static int Run(int[] levels, int procs, int threads, int warmup, int seconds, int loopMs, string resultsPath)
+    private const long SettleUs = 1_000_000;
+
+    public static async Task<int> RunAsync(RunSettings s)
     {
-        if (Environment.GetEnvironmentVariable("ROOMS_BENCH_PRIORITY") == "1")
+        // Every level is checked before anything starts: a count that cannot be honoured is never run as another.
+        var plans = new List<BotPlan>();
+        foreach (int n in s.Bots)
         {
-            // The server is what is measured; on a shared machine let it run ahead of the bots and everyone else.
-            Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.AboveNormal;
+            if (!BotPlan.TryCreate(n, s.Workers, out var plan, out var error))
+            {
+                await Console.Error.WriteLineAsync("refused: " + error).ConfigureAwait(false);
+                return 2;
+            }
+            plans.Add(plan!);
         }
-        var rows = new List<LevelResult>();
-        foreach (var bots in levels)
+        Directory.CreateDirectory(s.OutDir);
+        var results = new List<RunResult>();
+        foreach (var plan in plans)
         {
-            Console.WriteLine($"level {bots} bots ...");
-            var r = RunLevel(bots, procs, threads, warmup, seconds, loopMs);
-            rows.Add(r);
-            Console.WriteLine(r.ToString());
+            RunResult r;
+            try
+            {
+                r = await RunLevelAsync(plan, s).ConfigureAwait(false);
+            }
+            catch (BenchFailure e)
+            {
+                r = new RunResult { Impl = s.Label, N = plan.Bots, Rooms = plan.Rooms, Workers = plan.Workers.Count, Failed = e.Message, When = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture) };
+            }
+            results.Add(r);
+            string file = Path.Combine(s.OutDir, string.Create(CultureInfo.InvariantCulture, $"{s.Label}-{plan.Bots}.json"));
+            await File.WriteAllTextAsync(file, JsonSerializer.Serialize(r, Json.Options) + "\n").ConfigureAwait(false);
+            Console.WriteLine(Summary(r));
         }
-        File.WriteAllText(resultsPath, Report(rows, procs, threads, warmup, seconds, loopMs));
-        Console.WriteLine("written " + resultsPath);
-        return 0;
+        Console.WriteLine();
+        Console.Write(Table(results));
+        return results.Any(r => r.Failed != null) ? 1 : 0;
     }
 
-    private static LevelResult RunLevel(int bots, int procs, int threads, int warmup, int seconds, int loopMs)
+    private static async Task<RunResult> RunLevelAsync(BotPlan plan, RunSettings s)
     {
-        // Every bot comes from 127.0.0.1, so the per-address shares are lifted; the game's rules apply as in play.
-        using var server = new RoomServer(new RoomServerOptions { DisconnectTimeoutMs = 10_000, MaxFramesPerSecond = 100_000, SingleThreadedTransport = Environment.GetEnvironmentVariable("ROOMS_BENCH_SINGLE") == "1",
-            TickIntervalMs = int.TryParse(Environment.GetEnvironmentVariable("ROOMS_BENCH_TICK_MS"), out var t) ? t : 1,
-            Rules = Environment.GetEnvironmentVariable("ROOMS_BENCH_RULES") is { Length: > 0 } rules ? RoomRules.Load(rules) : RoomRules.Default,
-            MaxConnectionsPerAddress = int.MaxValue, MaxRoomsPerAddress = int.MaxValue, RoomCreationsPerMinutePerAddress = 1_000_000,
-            RoomRequestsPerSecond = 1000, FreeJoinMisses = int.MaxValue });
-        var probe = server.Engine.EnableProbe();
-        server.Start(0, "127.0.0.1");
-        Console.WriteLine($"server on port {server.Port}");
-        var children = new List<Process>();
-        int perProc = bots / procs / threads / 6 * threads * 6;
-        for (int i = 0; i < procs; i++)
+        var ci = CultureInfo.InvariantCulture;
+        var serverArgs = new List<string> { "server", "--port", "0", "--tick-ms", s.TickMs.ToString(ci) };
+        if (s.RulesFile != null)
         {
-            var psi = new ProcessStartInfo(Environment.ProcessPath!)
-            {
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
-            {
-                psi.ArgumentList.Add(typeof(Coordinator).Assembly.Location);
-            }
-            foreach (var a in new[] { "bots", "--port", server.Port.ToString(CultureInfo.InvariantCulture), "--count", perProc.ToString(CultureInfo.InvariantCulture),
-                "--threads", threads.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture),
-                "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--prefix", "p" + i.ToString(CultureInfo.InvariantCulture), "--loop-ms", loopMs.ToString(CultureInfo.InvariantCulture) })
-            {
-                psi.ArgumentList.Add(a);
-            }
-            children.Add(Process.Start(psi)!);
+            serverArgs.AddRange(["--rules", s.RulesFile]);
         }
-        var outputs = children.Select(c => c.StandardOutput.ReadToEndAsync()).ToArray();
-
-        Thread.Sleep(TimeSpan.FromSeconds(warmup));
-        var load0 = LoadAverage();
-        var engine = server.Engine;
-        var s0 = server.GetStats();
-        var tick0 = engine.TickTimes.Snapshot();
-        var relay0 = probe.Histogram.Snapshot();
-        long sent0 = engine.BytesSent, recv0 = engine.BytesReceived;
-        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-        long total0 = GC.GetTotalAllocatedBytes(precise: true);
-        var sw = Stopwatch.StartNew();
-        Thread.Sleep(TimeSpan.FromSeconds(seconds - 1));
-        double elapsed = sw.Elapsed.TotalSeconds;
-        var s1 = server.GetStats();
-        var tick1 = engine.TickTimes.Snapshot();
-        var relay1 = probe.Histogram.Snapshot();
-        long sent1 = engine.BytesSent, recv1 = engine.BytesReceived;
-        var cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
-        long total1 = GC.GetTotalAllocatedBytes(precise: true);
-        var load1 = LoadAverage();
-
-        foreach (var c in children)
+        if (s.SingleThreadedTransport)
         {
-            if (!c.WaitForExit(TimeSpan.FromSeconds(warmup + seconds + 30)))
-            {
-                c.Kill();
-            }
+            serverArgs.Add("--single-threaded-transport");
         }
-        var latency = new LatencyHistogram();
-        int inRoom = 0;
-        foreach (var o in outputs)
-        {
-            var line = o.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(l => l.StartsWith('{'));
-            if (line == null)
-            {
-                continue;
-            }
-            var report = JsonSerializer.Deserialize<BotReport>(line)!;
-            inRoom += report.InRoom;
-            latency.Merge(report.Buckets);
-        }
-        foreach (var c in children)
-        {
-            c.Dispose();
-        }
-        long relayed = s1.FramesRelayed - s0.FramesRelayed;
-        return new LevelResult(
-            Bots: perProc * procs,
-            Connected: s1.Connections,
-            InRoom: inRoom,
-            Rooms: s1.Rooms,
-            FramesInPerSecond: (s1.FramesReceived - s0.FramesReceived) / elapsed,
-            FramesOutPerSecond: relayed / elapsed,
-            PacketsOutPerSecond: (s1.PacketsSent - s0.PacketsSent) / elapsed,
-            LatencyP50: latency.PercentileMs(0.50),
-            LatencyP99: latency.PercentileMs(0.99),
-            Samples: latency.Count,
-            TickP99Micros: MicrosHistogram.Percentile(tick0, tick1, 0.99),
-            RelayP50Micros: MicrosHistogram.Percentile(relay0, relay1, 0.50),
-            RelayP99Micros: MicrosHistogram.Percentile(relay0, relay1, 0.99),
-            RelayP999Micros: MicrosHistogram.Percentile(relay0, relay1, 0.999),
-            BytesDownPerClient: (sent1 - sent0) / elapsed / Math.Max(1, s1.Connections),
-            BytesUpPerClient: (recv1 - recv0) / elapsed / Math.Max(1, s1.Connections),
-            TickThreadAllocPerFrame: relayed == 0 ? 0 : (double)(s1.AllocatedBytesOnTickThread - s0.AllocatedBytesOnTickThread) / relayed,
-            ProcessAllocPerFrame: relayed == 0 ? 0 : (double)(total1 - total0) / relayed,
-            CpuCoresPer1000: (cpu1 - cpu0).TotalSeconds / elapsed / Math.Max(1, s1.Connections) * 1000,
-            CpuCores: (cpu1 - cpu0).TotalSeconds / elapsed,
-            Load: load0 + " / " + load1);
-    }
-
-    private static string LoadAverage()
-    {
+        using var server = ChildProcess.StartSelf(serverArgs);
+        var workers = new List<ChildProcess>();
         try
         {
-            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            var listening = await server.ExpectAsync("LISTENING ", TimeSpan.FromSeconds(20), "the server's LISTENING line").ConfigureAwait(false);
+            int port = int.Parse(listening.Split(' ')[1], ci);
+            long joinStart = MonoClock.NowUs();
+            foreach (var share in plan.Workers)
+            {
+                workers.Add(ChildProcess.StartSelf(["worker", "--host", "127.0.0.1", "--port", port.ToString(ci),
+                    "--first", share.First.ToString(ci), "--count", share.Count.ToString(ci), "--rate", s.Rate.ToString(ci)]));
+            }
+
+            var joinTimeout = TimeSpan.FromMilliseconds(60_000 + (plan.Bots * 100));
+            var readies = await Task.WhenAll(workers.Select(w => w.ExpectAsync("{\"t\":\"ready\"", joinTimeout, "a worker's ready line"))).ConfigureAwait(false);
+            double joinS = (MonoClock.NowUs() - joinStart) / 1e6;
+            int joined = readies.Sum(l => JsonDocument.Parse(l).RootElement.GetProperty("clients").GetInt32());
+            if (joined < plan.Bots)
+            {
+                throw new BenchFailure($"only {joined} of {plan.Bots} bots were in their rooms with all six avatars after {joinS:F1} s; nothing was measured");
+            }
+
+            long t0 = MonoClock.NowUs() + 500_000;
+            long ws = t0 + (long)(s.WarmupS * 1e6), we = ws + (long)(s.WindowS * 1e6), stop = we + (long)(s.DrainS * 1e6);
+            string startLine = string.Create(ci, $"{{\"t\":\"start\",\"t0\":{t0},\"ws\":{ws},\"we\":{we},\"stop\":{stop},\"settleUs\":{SettleUs}}}");
+            foreach (var w in workers)
+            {
+                await w.WriteLineAsync(startLine).ConfigureAwait(false);
+            }
+
+            await SleepUntilAsync(ws).ConfigureAwait(false);
+            var sample0 = Sample.Take(server.Pid, port, workers);
+            await server.WriteLineAsync("mark").ConfigureAwait(false);
+            await server.ExpectAsync("{\"t\":\"marked\"", TimeSpan.FromSeconds(10), "the server's mark").ConfigureAwait(false);
+            await SleepUntilAsync(we).ConfigureAwait(false);
+            var sample1 = Sample.Take(server.Pid, port, workers);
+            var memory = ProcStats.Memory(server.Pid);
+            await server.WriteLineAsync("report").ConfigureAwait(false);
+            var serverLine = await server.ExpectAsync("{\"t\":\"report\"", TimeSpan.FromSeconds(10), "the server's report").ConfigureAwait(false);
+            var serverReport = JsonDocument.Parse(serverLine).RootElement.GetProperty("server").Deserialize<ServerReport>(Json.Options);
+
+            var reportTimeout = TimeSpan.FromSeconds(s.DrainS + 30);
+            var reportLines = await Task.WhenAll(workers.Select(w => w.ExpectAsync("{\"t\":\"report\"", reportTimeout, "a worker's report"))).ConfigureAwait(false);
+            var reports = reportLines.Select(l => JsonSerializer.Deserialize<WorkerReport>(l, Json.Worker)!).ToArray();
+            return Result(plan, s, joined, joinS, sample0, sample1, memory, serverReport, reports);
         }
-        catch (IOException)
+        finally
         {
-            return "?";
+            foreach (var w in workers)
+            {
+                await w.StopAsync(null, TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+                w.Dispose();
+            }
+            await server.StopAsync("stop", TimeSpan.FromSeconds(5)).ConfigureAwait(false);
         }
     }
 
-    private static string Report(List<LevelResult> rows, int procs, int threads, int warmup, int seconds, int loopMs)
+    private static RunResult Result(BotPlan plan, RunSettings s, int joined, double joinS, Sample a, Sample b, (long RssKb, long HwmKb) memory,
+        ServerReport? server, WorkerReport[] reports)
     {
-        var sb = new StringBuilder();
+        double seconds = (b.AtUs - a.AtUs) / 1e6;
+        double Pct(long ticks) => ticks / (double)ProcStats.ClockTicksPerSecond / seconds * 100;
+        var hist = new LatencyHistogram();
+        foreach (var r in reports)
+        {
+            hist.AddSparse(r.Hist);
+        }
+        long sentWin = reports.Sum(r => r.SentWin), recvWin = reports.Sum(r => r.RecvWin);
+        long expected = sentWin * (BotPlan.RoomSize - 1);
+        var workerCpu = a.Workers.Zip(b.Workers, (x, y) => Math.Round(Pct(y - x), 0)).ToArray();
+        double machineBusy = b.MachineTotal == a.MachineTotal ? double.NaN
+            : (1 - ((b.MachineIdle - a.MachineIdle) / (double)(b.MachineTotal - a.MachineTotal))) * 100;
+        return new RunResult
+        {
+            Impl = s.Label,
+            N = plan.Bots,
+            Rooms = plan.Rooms,
+            Workers = plan.Workers.Count,
+            Joined = joined,
+            JoinS = Math.Round(joinS, 1),
+            ServerCpuPct = Math.Round(Pct(b.Server.Total - a.Server.Total), 1),
+            ServerSysPct = Math.Round(Pct(b.Server.Kernel - a.Server.Kernel), 1),
+            ServerThreads = b.Server.Threads,
+            ServerBusyThreads = ProcStats.BusiestThreads(a.Threads, b.Threads, seconds),
+            ServerRssMb = Math.Round(memory.RssKb / 1024.0, 1),
+            ServerHwmMb = Math.Round(memory.HwmKb / 1024.0, 1),
+            P50Ms = Math.Round(hist.PercentileUs(50) / 1000, 2),
+            P99Ms = Math.Round(hist.PercentileUs(99) / 1000, 2),
+            P999Ms = Math.Round(hist.PercentileUs(99.9) / 1000, 2),
+            MaxMs = Math.Round(reports.Max(r => r.MaxUs) / 1000.0, 2),
+            SentPerS = (long)Math.Round(sentWin / s.WindowS),
+            DeliveredPerS = (long)Math.Round(recvWin / s.WindowS),
+            TargetDeliveredPerS = (long)plan.Bots * (BotPlan.RoomSize - 1) * s.Rate,
+            DropPct = expected > 0 ? Math.Round((1 - (recvWin / (double)expected)) * 100, 3) : double.NaN,
+            LoadgenCpuPct = Math.Round(workerCpu.Sum(), 0),
+            LoadgenWorkerMaxCpuPct = workerCpu.Max(),
+            MachineBusyPct = Math.Round(machineBusy, 0),
+            UdpDatagramsInPerS = PerSecond(b.Udp, a.Udp, "InDatagrams", seconds),
+            UdpRcvbufErrorsPerS = PerSecond(b.Udp, a.Udp, "RcvbufErrors", seconds),
+            UdpDropsServerSockPerS = (long)Math.Round((b.Drops.Server - a.Drops.Server) / seconds),
+            UdpDropsClientSocksPerS = (long)Math.Round((b.Drops.Others - a.Drops.Others) / seconds),
+            LateSendResyncs = reports.Sum(r => r.LateSkips),
+            Leaves = reports.Sum(r => r.Leaves),
+            Errors = reports.Sum(r => r.Errors),
+            JoinFailed = reports.Sum(r => r.JoinFailed),
+            WindowS = s.WindowS,
+            RateHz = s.Rate,
+            WorkerCpuPct = workerCpu,
+            When = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture),
+            LoadAvgStart = a.Load,
+            LoadAvgEnd = b.Load,
+            Server = server,
+        };
+    }
+
+    private static long PerSecond(Dictionary<string, long> after, Dictionary<string, long> before, string key, double seconds) =>
+        after.TryGetValue(key, out long y) && before.TryGetValue(key, out long x) ? (long)Math.Round((y - x) / seconds) : 0;
+
+    private static async Task SleepUntilAsync(long us)
+    {
+        long left = us - MonoClock.NowUs();
+        if (left > 0)
+        {
+            await Task.Delay(TimeSpan.FromMicroseconds(left)).ConfigureAwait(false);
+        }
+    }
+
+    public static string Summary(RunResult r)
+    {
+        var sb = new StringBuilder("SUMMARY");
+        foreach (var p in JsonSerializer.SerializeToElement(r, Json.Options).EnumerateObject())
+        {
+            if (p.Value.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array))
+            {
+                sb.Append(' ').Append(p.Name).Append('=').Append(p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText());
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The runs as a markdown table.</summary>
+    public static string Table(IEnumerable<RunResult> rows)
+    {
         var ci = CultureInfo.InvariantCulture;
-        sb.AppendLine("# Room server load benchmark");
-        sb.AppendLine();
-        sb.AppendLine(ci, $"Run: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, .NET {Environment.Version}; command: `{(Environment.GetEnvironmentVariable("ROOMS_BENCH_PRIORITY") == "1" ? "ROOMS_BENCH_PRIORITY=1 " : "")}dotnet run -c Release --project bench/Rooms.Bench -- {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}`.");
-        sb.AppendLine(ci, $"Bots in {procs} processes x {threads} threads (transport in manual mode, each thread services its bots at least every {loopMs} ms), 6-player rooms joined by name, 60 Hz: every bot sends one 20-byte avatar state per tick, each room's master also a 20-byte room-object state. Server in the coordinator process, 1 ms tick, 127.0.0.1. Warm-up {warmup} s, measured {seconds - 1} s per level.");
-        sb.AppendLine();
-        sb.AppendLine("Server relay latency: each avatar/room-object state carries the sender's monotonic timestamp (same machine, shared clock), read just before the sender's immediate flush; the server (diagnostic probe, benchmark only) measures from that stamp until the relayed copies were handed to the transport at the end of its tick. It therefore includes the sender's send path, the kernel queue, the transport's receive thread, waiting for the tick and the tick itself; it excludes the transport's final send (its logic thread is woken at once).");
-        sb.AppendLine();
-        sb.AppendLine(ci, $"End-to-end latency: the same stamp to the receiving bot's callback; it adds the receiving bot's loop (each bot thread services all its bots, then sleeps up to {loopMs} ms) and is inflated by the bots' own CPU use on the shared machine.");
-        sb.AppendLine();
-        sb.AppendLine("| bots | connected | ready in room | rooms | frames in/s | frames out/s | packets out/s | server relay p50 ms | server relay p99 ms | server relay p99.9 ms | end-to-end p50 ms | end-to-end p99 ms | server tick p99 µs | down B/s per client | up B/s per client | alloc B per relayed frame (tick thread) | alloc B per relayed frame (process) | server CPU cores | CPU cores per 1,000 bots | machine load (1 min) at start / end |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        var sb = new StringBuilder();
+        sb.AppendLine("| bots | p50 ms | p99 ms | p99.9 ms | max ms | undelivered % | delivered msg/s (target) | server CPU % of 1 core (busiest threads) | server cores per 1,000 bots | kernel % | RSS MB | loadgen CPU % (busiest worker) | machine busy % | load avg start / end | packets out/s | tick p99 µs | alloc B per relayed frame: tick thread / process |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
         {
-            sb.AppendLine(ci, $"| {r.Bots} | {r.Connected} | {r.InRoom} | {r.Rooms} | {r.FramesInPerSecond:F0} | {r.FramesOutPerSecond:F0} | {r.PacketsOutPerSecond:F0} | {r.RelayP50Micros / 1000:F2} | {r.RelayP99Micros / 1000:F2} | {r.RelayP999Micros / 1000:F2} | {r.LatencyP50:F2} | {r.LatencyP99:F2} | {r.TickP99Micros:F0} | {r.BytesDownPerClient:F0} | {r.BytesUpPerClient:F0} | {r.TickThreadAllocPerFrame:F3} | {r.ProcessAllocPerFrame:F2} | {r.CpuCores:F2} | {r.CpuCoresPer1000:F2} | {r.Load} |");
+            if (r.Failed != null)
+            {
+                sb.AppendLine(ci, $"| {r.N} | failed: {r.Failed} |||||||||||||||| ");
+                continue;
+            }
+            var v = r.Server;
+            sb.AppendLine(ci, $"| {r.N} | {r.P50Ms:0.##} | {r.P99Ms:0.##} | {r.P999Ms:0.##} | {r.MaxMs:0.##} | {r.DropPct:0.###} | {r.DeliveredPerS} ({r.TargetDeliveredPerS}) | {r.ServerCpuPct:0.#} ({r.ServerBusyThreads}) | {r.CoresPer1000:0.00} | {r.ServerSysPct:0.#} | {r.ServerRssMb:0.#} | {r.LoadgenCpuPct:0} ({r.LoadgenWorkerMaxCpuPct:0}) | {r.MachineBusyPct:0} | {r.LoadAvgStart:0.##} / {r.LoadAvgEnd:0.##} | {v?.PacketsOutPerS:0} | {v?.TickP99Us:0} | {v?.TickThreadAllocBytesPerRelayedFrame:0.000} / {v?.ProcessAllocBytesPerRelayedFrame:0.00} |");
         }
         return sb.ToString();
     }
 }
 
-internal sealed record LevelResult(int Bots, int Connected, int InRoom, int Rooms, double FramesInPerSecond, double FramesOutPerSecond,
-    double PacketsOutPerSecond, double LatencyP50, double LatencyP99, long Samples, double TickP99Micros,
-    double RelayP50Micros, double RelayP99Micros, double RelayP999Micros, double BytesDownPerClient,
-    double BytesUpPerClient, double TickThreadAllocPerFrame, double ProcessAllocPerFrame, double CpuCoresPer1000, double CpuCores, string Load);
+/// <summary>What /proc says at one edge of the window.</summary>
+internal sealed record Sample(long AtUs, CpuTicks Server, Dictionary<int, (string Name, long Ticks)> Threads, long[] Workers,
+    long MachineTotal, long MachineIdle, Dictionary<string, long> Udp, (long Server, long Others) Drops, double Load)
+{
+    public static Sample Take(int serverPid, int port, List<ChildProcess> workers)
+    {
+        var threads = ProcStats.Threads(serverPid);
+        var server = ProcStats.Process(serverPid) ?? throw new BenchFailure("the server process is gone");
+        var machine = ProcStats.MachineCpu();
+        return new Sample(MonoClock.NowUs(), server, threads, workers.Select(w => ProcStats.Process(w.Pid)?.Total ?? 0).ToArray(),
+            machine.Total, machine.Idle, ProcStats.UdpCounters(), ProcStats.UdpDrops(port), ProcStats.LoadAverage());
+    }
+}

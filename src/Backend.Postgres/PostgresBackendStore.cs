@@ -31,6 +31,8 @@ public sealed class PostgresBackendStore : IBackendStore
     /// <summary>"database NAME on HOST:PORT", for messages; never the password.</summary>
     public string Description => _database.Description;
 
+    public string BackendId => _database.BackendId;
+
     public IUserStore Users { get; }
 
     public IDocumentStore Documents { get; }

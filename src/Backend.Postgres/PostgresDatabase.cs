@@ -20,10 +20,11 @@ internal sealed class PostgresDatabase : IAsyncDisposable
 
     private readonly NpgsqlDataSource _source;
 
-    private PostgresDatabase(NpgsqlDataSource source, string description, ILogger logger)
+    private PostgresDatabase(NpgsqlDataSource source, string description, string backendId, ILogger logger)
     {
         _source = source;
         Description = description;
+        BackendId = backendId;
         Health = new WriteHealth(description, logger);
     }
 
@@ -31,6 +32,9 @@ internal sealed class PostgresDatabase : IAsyncDisposable
     public string Description { get; }
 
     public WriteHealth Health { get; }
+
+    /// <summary>The id kept in the database's backend_meta, the same for every node on it.</summary>
+    public string BackendId { get; }
 
     /// <summary>
     /// Opens the database named by <paramref name="connectionString"/> and brings its schema up to
@@ -80,10 +84,11 @@ internal sealed class PostgresDatabase : IAsyncDisposable
 
         var description = $"database {settings.Database} on {settings.Host}:{settings.Port}";
         var source = new NpgsqlDataSourceBuilder(settings.ConnectionString).Build();
+        string backendId;
         try
         {
             await using var connection = await source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-            await PostgresSchema.ApplyAsync(connection, create, description, cancellationToken).ConfigureAwait(false);
+            backendId = await PostgresSchema.ApplyAsync(connection, create, description, cancellationToken).ConfigureAwait(false);
         }
         catch (Exception exception) when (exception is NpgsqlException or TimeoutException)
         {
@@ -96,7 +101,7 @@ internal sealed class PostgresDatabase : IAsyncDisposable
             throw;
         }
 
-        return new PostgresDatabase(source, description, logger);
+        return new PostgresDatabase(source, description, backendId, logger);
     }
 
     /// <summary>Runs <paramref name="work"/> on a pooled connection; a storage fault becomes <see cref="StoreUnavailableException"/>.</summary>

@@ -85,12 +85,22 @@ internal static class PostgresSchema
             checked_at bigint NOT NULL
         );
         """,
+
+        // 2: the database's own id, made with it (128 random bits), which clients key their players by.
+        """
+        CREATE TABLE backend_meta (
+            key text COLLATE "C" PRIMARY KEY,
+            value text NOT NULL
+        );
+        INSERT INTO backend_meta (key, value) VALUES ('backend_id', replace(gen_random_uuid()::text, '-', ''));
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
 
+    /// <summary>Brings the schema up to date and answers the database's id.</summary>
     /// <exception cref="StoreOpenException">No backend tables and <paramref name="create"/> unset, or a schema newer than this build.</exception>
-    public static async Task ApplyAsync(NpgsqlConnection connection, bool create, string description, CancellationToken cancellationToken)
+    public static async Task<string> ApplyAsync(NpgsqlConnection connection, bool create, string description, CancellationToken cancellationToken)
     {
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
         await ExecuteAsync(connection, $"SELECT pg_advisory_xact_lock({MigrationLock.ToString(CultureInfo.InvariantCulture)})", cancellationToken).ConfigureAwait(false);
@@ -129,7 +139,14 @@ internal static class PostgresSchema
             await record.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
 
+        string backendId;
+        await using (var id = new NpgsqlCommand("SELECT value FROM backend_meta WHERE key = 'backend_id'", connection))
+        {
+            backendId = (string)(await id.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+        }
+
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+        return backendId;
     }
 
     private static async Task ExecuteAsync(NpgsqlConnection connection, string sql, CancellationToken cancellationToken)

@@ -85,7 +85,8 @@ public sealed partial class BackendRunTests : IDisposable
         string file = Path.Combine(dataDir, "backend-credential.json");
         Assert.True(File.Exists(file), "no credential kept in " + dataDir);
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file));
-        return doc.RootElement.GetProperty(server).GetProperty("userId").GetString()!;
+        JsonElement player = Assert.Single(doc.RootElement.GetProperty("players").EnumerateArray(), p => p.GetProperty("address").GetString() == server);
+        return player.GetProperty("userId").GetString()!;
     }
 
     private static async Task<string> RunGameAsync(string dataDir, string server)

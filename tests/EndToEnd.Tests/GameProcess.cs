@@ -59,17 +59,36 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
-    public static GameProcess Start(params string[] args)
+    public static GameProcess Start(params string[] args) => StartAs([], new Dictionary<string, string>(), GameDll, args);
+
+    /// <summary>
+    /// Starts the game in <paramref name="gameDll"/> through <paramref name="launcher"/> (for example a
+    /// command that runs it as another user).
+    /// </summary>
+    public static GameProcess StartAs(IReadOnlyList<string> launcher, IReadOnlyDictionary<string, string> environment, string gameDll, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(launcher.Count > 0 ? launcher[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(GameDll);
+        foreach (string a in launcher.Skip(1)) { psi.ArgumentList.Add(a); }
+        if (launcher.Count > 0) { psi.ArgumentList.Add("dotnet"); }
+        psi.ArgumentList.Add(gameDll);
         foreach (string a in args) { psi.ArgumentList.Add(a); }
+        foreach ((string name, string value) in environment) { psi.Environment[name] = value; }
         return new GameProcess(Process.Start(psi)!);
+    }
+
+    /// <summary>Ends the game at once, as a crash or a closed terminal would.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10_000);
+        }
     }
 
     /// <summary>Waits for the process to end; kills it after the timeout.</summary>

@@ -12,7 +12,7 @@ public sealed partial class MatchmakingTests
     {
         string rules = Path.Combine(GameProcess.RepoRoot, "src", "Game", "Content", "room-rules.json");
         int port = await StartServiceAsync("Rooms.Server", RoomsListening(), "--port", "0", "--bind", "127.0.0.1", "--rules", rules);
-        int backend = await StartServiceAsync("Backend.Server", BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", NewDir(), "--game-version", "0.0.1");
+        int backend = await StartServiceAsync("Backend.Server", BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", NewDir(), "--create", "--game-version", "0.0.1");
         string match = Match("friend");
         string[] args = { "--rooms", $"127.0.0.1:{port}", "--backend", $"http://127.0.0.1:{backend}", "--no-embedded", "--auto-match", match };
         GameProcess first = Start(args);

@@ -20,16 +20,18 @@ public sealed class MinimiseTests : IDisposable
 
         Xdotool.Run($"windowminimize --sync {id}");
         // The pause and the focus loss each leave the match; the lobby loads while the window stays minimised.
+        // The service's confirmation of the leave and the lobby's load race each other, so both are looked for
+        // after the match ended, in either order.
         Assert.True(await game.WaitForOutputAsync("Match ended (UnExpectably)", TimeSpan.FromSeconds(5)), game.Output);
-        Assert.True(await game.WaitForOutputAsync("Left room", TimeSpan.FromSeconds(5)), game.Output);
-        string afterLeave = game.Output[game.Output.LastIndexOf("Left room", StringComparison.Ordinal)..];
+        int ended = game.Output.IndexOf("Match ended (UnExpectably)", StringComparison.Ordinal);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!afterLeave.Contains("Scene 'Lobby' loaded.", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(5))
+        bool Done(string line) => game.Output.IndexOf(line, ended, StringComparison.Ordinal) >= 0;
+        while (!(Done("Left room") && Done("Scene 'Lobby' loaded.")) && clock.Elapsed < TimeSpan.FromSeconds(5))
         {
             await Task.Delay(50);
-            afterLeave = game.Output[game.Output.LastIndexOf("Left room", StringComparison.Ordinal)..];
         }
-        Assert.Contains("Scene 'Lobby' loaded.", afterLeave, StringComparison.Ordinal);
+        Assert.True(Done("Left room"), game.Output);
+        Assert.True(Done("Scene 'Lobby' loaded."), game.Output);
 
         Xdotool.Run($"windowactivate --sync {id}");
         await Task.Delay(1000);

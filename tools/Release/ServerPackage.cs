@@ -24,6 +24,7 @@ internal sealed record ServerPackage(
         [
             ("--urls", "http://0.0.0.0:5080", "answer players on every address of this machine"),
             ("--data-dir", "/var/lib/cratefall-backend", "use the folder systemd keeps for the service (StateDirectory)"),
+            ("--create", "true", "make the database on the service's first start, in the folder systemd made for it"),
         ],
         StateDirectory: "cratefall-backend",
         ExposedPort: "5080/tcp",

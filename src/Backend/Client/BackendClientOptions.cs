@@ -36,6 +36,12 @@ public sealed class BackendClientOptions
     /// <summary>How long dispose waits for queued writes to be delivered; the rest go out on the next run.</summary>
     public TimeSpan ShutdownFlushTimeout { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// Let the player last signed in at this address sign in while the backend does not answer; its
+    /// writes queue until its own database answers. Off: sign-in fails until a backend answers.
+    /// </summary>
+    public bool OfflineSignIn { get; init; } = true;
+
     /// <summary>Keep queued writes in the data folder so writes made offline survive a restart.</summary>
     public bool PersistPendingWrites { get; init; } = true;
 

@@ -9,34 +9,39 @@ internal static class PrivateFile
 
     /// <summary>
     /// Replaces the file's content. <paramref name="durable"/> also forces it to disk, which a killed
-    /// process does not need (the OS keeps the data) but a power loss does.
+    /// process does not need (the OS keeps the data) but a power loss does. Throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the folder cannot be written.
     /// </summary>
     public static void Write(string path, string text, bool durable = true)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var bytes = Encoding.UTF8.GetBytes(text);
         var temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
+        try
         {
-            options.UnixCreateMode = UserOnly;
+            WriteTemp(temp, bytes, durable);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // A temp file this user cannot reopen (left by another user or by a crashed run) must not
+            // block the write for ever: clear it if the folder allows, and write beside it.
+            TryDelete(temp);
+            temp = path + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
+            WriteTemp(temp, bytes, durable);
         }
 
-        using (var stream = new FileStream(temp, options))
+        try
         {
-            var bytes = Encoding.UTF8.GetBytes(text);
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: durable);
+            File.Move(temp, path, overwrite: true);
         }
-
-        if (!OperatingSystem.IsWindows())
+        catch
         {
-            // A temp file left by an older run keeps its old mode; make sure.
-            File.SetUnixFileMode(temp, UserOnly);
+            TryDelete(temp);
+            throw;
         }
-
-        File.Move(temp, path, overwrite: true);
     }
 
+    /// <summary>The file's text, or null when it does not exist. Throws when it exists but cannot be read.</summary>
     public static string? Read(string path)
     {
         try
@@ -50,6 +55,39 @@ internal static class PrivateFile
         catch (DirectoryNotFoundException)
         {
             return null;
+        }
+    }
+
+    private static void WriteTemp(string temp, byte[] bytes, bool durable)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UserOnly;
+        }
+
+        using (var stream = new FileStream(temp, options))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: durable);
+        }
+
+        if (!OperatingSystem.IsWindows())
+        {
+            // A temp file left by an older run keeps its old mode; make sure.
+            File.SetUnixFileMode(temp, UserOnly);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // Left where it is; the write goes beside it.
         }
     }
 }

@@ -23,10 +23,15 @@ public sealed partial class PushMessaging : IAsyncDisposable
     private readonly TimeSpan _maxBackoff;
     private readonly ILogger _logger;
     private readonly CancellationTokenSource _stop = new();
+    private readonly Action<string, Exception> _onWriteFailed;
+    private readonly object _fileGate = new();
+    private bool _fileChecked;
+    private bool _mayWrite = true;
     private Task? _loop;
 
-    internal PushMessaging(BackendTransport transport, EventDispatcher events, string dataDirectory, Uri server, BackendClientOptions options)
+    internal PushMessaging(BackendTransport transport, EventDispatcher events, string dataDirectory, Uri server, BackendClientOptions options, Action<string, Exception> onWriteFailed)
     {
+        _onWriteFailed = onWriteFailed;
         _transport = transport;
         _events = events;
         _file = Path.Combine(dataDirectory, FileName);
@@ -80,8 +85,7 @@ public sealed partial class PushMessaging : IAsyncDisposable
     private async Task<string> RegisterAsync(string userId, CancellationToken cancellationToken)
     {
         var text = await _transport.SendAsync(HttpMethod.Post, "v1/push/devices", "{}", true, null, cancellationToken).ConfigureAwait(false);
-        using var document = JsonDocument.Parse(text);
-        var device = document.RootElement.GetProperty("deviceToken").GetString()!;
+        var device = BackendTransport.ReadAnswer(text, "POST v1/push/devices", root => root.GetProperty("deviceToken").GetString()!);
         SaveDevice(userId, device);
         return device;
     }
@@ -144,11 +148,10 @@ public sealed partial class PushMessaging : IAsyncDisposable
         return Task.Delay(delay, token).ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    private static List<PushMessage> Parse(string text)
+    private static List<PushMessage> Parse(string text) => BackendTransport.ReadAnswer(text, "GET v1/push/messages", root =>
     {
         var messages = new List<PushMessage>();
-        using var document = JsonDocument.Parse(text);
-        foreach (var item in document.RootElement.GetProperty("messages").EnumerateArray())
+        foreach (var item in root.GetProperty("messages").EnumerateArray())
         {
             messages.Add(new PushMessage(
                 item.GetProperty("id").GetInt64(),
@@ -158,7 +161,7 @@ public sealed partial class PushMessaging : IAsyncDisposable
         }
 
         return messages;
-    }
+    });
 
     private string Key(string userId) => _server + "|" + userId;
 
@@ -166,22 +169,55 @@ public sealed partial class PushMessaging : IAsyncDisposable
 
     private void SaveDevice(string userId, string device)
     {
-        var all = ReadAll();
-        all[Key(userId)] = device;
-        PrivateFile.Write(_file, JsonSerializer.Serialize(all, JsonSerializerOptions.Web));
+        lock (_fileGate)
+        {
+            var all = ReadAll();
+            all[Key(userId)] = device;
+            if (!_mayWrite)
+            {
+                return;
+            }
+
+            try
+            {
+                PrivateFile.Write(_file, JsonSerializer.Serialize(all, JsonSerializerOptions.Web));
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                // Messages still arrive this run; the next run registers the device again.
+                _onWriteFailed(_file, exception);
+            }
+        }
     }
 
     private Dictionary<string, string> ReadAll()
     {
-        try
+        lock (_fileGate)
         {
-            return PrivateFile.Read(_file) is { } text
-                ? JsonSerializer.Deserialize<Dictionary<string, string>>(text, JsonSerializerOptions.Web) ?? new(StringComparer.Ordinal)
-                : new(StringComparer.Ordinal);
-        }
-        catch (JsonException)
-        {
-            return new(StringComparer.Ordinal);
+            var report = !_fileChecked;
+            _fileChecked = true;
+            var text = LocalFile.Read(_file, report ? _logger : Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, out var unreadable);
+            if (unreadable)
+            {
+                _mayWrite = false;
+                if (report)
+                {
+                    _onWriteFailed(_file, new IOException($"{_file} cannot be read."));
+                }
+            }
+
+            if (text is null)
+            {
+                return new Dictionary<string, string>(StringComparer.Ordinal);
+            }
+
+            var all = LocalFile.ParseTextMap(text, out var damage);
+            if (damage is not null && report && !LocalFile.KeepAside(_file, damage, _logger))
+            {
+                _mayWrite = false;
+            }
+
+            return all;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 
 namespace Cratefall.Backend.Client;
 
@@ -14,22 +15,28 @@ public sealed class RemoteConfig
     private readonly BackendTransport _transport;
     private readonly string _file;
     private readonly TimeProvider _time;
+    private readonly ILogger _logger;
+    private readonly Action<string, Exception> _onWriteFailed;
     private readonly object _gate = new();
     private Dictionary<string, string> _active;
     private Dictionary<string, string>? _fetched;
     private DateTimeOffset _fetchedAt = DateTimeOffset.MinValue;
+    private bool _mayWrite = true;
 
-    internal RemoteConfig(BackendTransport transport, string dataDirectory, TimeProvider time)
+    internal RemoteConfig(BackendTransport transport, string dataDirectory, TimeProvider time, ILogger logger, Action<string, Exception> onWriteFailed)
     {
         _transport = transport;
         _file = Path.Combine(dataDirectory, FileName);
         _time = time;
-        _active = LoadActive(_file);
+        _logger = logger;
+        _onWriteFailed = onWriteFailed;
+        _active = LoadActive();
     }
 
     /// <summary>
     /// Fetches the values unless a fetch succeeded less than <paramref name="cacheExpiration"/> ago
-    /// (zero always asks the server). Throws <see cref="BackendException"/> when the server cannot be reached.
+    /// (zero always asks the server). Throws <see cref="BackendException"/> when the server cannot be
+    /// reached or its answer is not a configuration (a captive portal's page, say); both are transient.
     /// </summary>
     public async Task FetchAsync(TimeSpan cacheExpiration, CancellationToken cancellationToken = default)
     {
@@ -42,14 +49,16 @@ public sealed class RemoteConfig
         }
 
         var text = await _transport.SendAsync(HttpMethod.Get, "v1/config", null, false, null, cancellationToken);
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        using (var document = JsonDocument.Parse(text))
+        var values = BackendTransport.ReadAnswer(text, "GET v1/config", root =>
         {
-            foreach (var property in document.RootElement.GetProperty("values").EnumerateObject())
+            var read = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var property in root.GetProperty("values").EnumerateObject())
             {
-                values[property.Name] = property.Value.GetString() ?? "";
+                read[property.Name] = property.Value.GetString() ?? "";
             }
-        }
+
+            return read;
+        });
 
         lock (_gate)
         {
@@ -73,13 +82,17 @@ public sealed class RemoteConfig
             _active = values;
         }
 
-        try
+        if (_mayWrite)
         {
-            PrivateFile.Write(_file, JsonSerializer.Serialize(values, JsonSerializerOptions.Web));
-        }
-        catch (IOException)
-        {
-            // Active for this run regardless; only the next run's start-up values are affected.
+            try
+            {
+                PrivateFile.Write(_file, JsonSerializer.Serialize(values, JsonSerializerOptions.Web));
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                // Active for this run regardless; only the next run's start-up values are affected.
+                _onWriteFailed(_file, exception);
+            }
         }
 
         return Task.FromResult(true);
@@ -102,17 +115,26 @@ public sealed class RemoteConfig
         }
     }
 
-    private static Dictionary<string, string> LoadActive(string file)
+    private Dictionary<string, string> LoadActive()
     {
-        try
+        var text = LocalFile.Read(_file, _logger, out var unreadable);
+        _mayWrite = !unreadable;
+        if (unreadable)
         {
-            return PrivateFile.Read(file) is { } text
-                ? JsonSerializer.Deserialize<Dictionary<string, string>>(text, JsonSerializerOptions.Web) ?? new(StringComparer.Ordinal)
-                : new(StringComparer.Ordinal);
+            _onWriteFailed(_file, new IOException($"{_file} cannot be read."));
         }
-        catch (JsonException)
+
+        if (text is null)
         {
-            return new(StringComparer.Ordinal);
+            return new Dictionary<string, string>(StringComparer.Ordinal);
         }
+
+        var values = LocalFile.ParseTextMap(text, out var damage);
+        if (damage is not null && !LocalFile.KeepAside(_file, damage, _logger))
+        {
+            _mayWrite = false;
+        }
+
+        return values;
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Cratefall.Backend.Protocol;
 using Microsoft.Extensions.Logging;
 
 namespace Cratefall.Backend.Client;
@@ -6,32 +7,49 @@ namespace Cratefall.Backend.Client;
 /// <summary>
 /// Writes go out one at a time, in the order they were queued. A transient failure keeps the
 /// write at the head and retries it with growing back-off; a refusal drops it and reports it.
-/// The queue is mirrored to a file so writes made while offline survive a restart.
+/// The queue is mirrored to a file so writes made while offline survive a restart. Every write
+/// belongs to one player of one database: saved writes of another player or database are kept in
+/// the file untouched and never sent.
 /// </summary>
 internal sealed partial class WriteQueue : IAsyncDisposable
 {
+    public const string FileName = "backend-pending.json";
+
+    private static readonly TimeSpan ProbeInterval = TimeSpan.FromSeconds(1);
+
     private readonly object _gate = new();
     private readonly object _fileGate = new();
     private readonly List<PendingWrite> _items = [];
+    private readonly List<PendingWrite> _held = [];
     private readonly SemaphoreSlim _wake = new(0);
     private readonly CancellationTokenSource _stop = new();
     private readonly Func<PendingWrite, CancellationToken, Task<string>> _send;
     private readonly Func<CancellationToken, Task> _whenReady;
     private readonly Action<PendingWrite, BackendException> _onDropped;
+    private readonly Func<TimeSpan, CancellationToken, Task<bool>> _probe;
+    private readonly Action<string, Exception> _onSaveFailed;
     private readonly string? _file;
+    private readonly List<string> _legacyFiles = [];
     private readonly TimeSpan _minBackoff;
     private readonly TimeSpan _maxBackoff;
     private readonly ILogger _logger;
+    private (string BackendId, string UserId)? _owner;
     private int _saveScheduled;
+    private bool _mayWrite = true;
+    private bool _saveFailureLogged;
     private TaskCompletionSource _kick = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? _pump;
     private bool _closed;
 
+    /// <param name="legacyFiles">Queue files of an older version, one per address, with the player each was kept for if known.</param>
     public WriteQueue(
         Func<PendingWrite, CancellationToken, Task<string>> send,
         Func<CancellationToken, Task> whenReady,
         Action<PendingWrite, BackendException> onDropped,
+        Func<TimeSpan, CancellationToken, Task<bool>> probe,
+        Action<string, Exception> onSaveFailed,
         string? file,
+        IReadOnlyList<(string Path, string? UserId)> legacyFiles,
         TimeSpan minBackoff,
         TimeSpan maxBackoff,
         ILogger logger)
@@ -39,13 +57,27 @@ internal sealed partial class WriteQueue : IAsyncDisposable
         _send = send;
         _whenReady = whenReady;
         _onDropped = onDropped;
+        _probe = probe;
+        _onSaveFailed = onSaveFailed;
         _file = file;
         _minBackoff = minBackoff;
         _maxBackoff = maxBackoff;
         _logger = logger;
-        LoadSaved();
+        if (file is not null)
+        {
+            var ids = new HashSet<string>(StringComparer.Ordinal);
+            Load(file, null, ids);
+            foreach (var (path, userId) in legacyFiles)
+            {
+                if (Load(path, userId, ids))
+                {
+                    _legacyFiles.Add(path);
+                }
+            }
+        }
     }
 
+    /// <summary>Writes this client will send: before sign-in, every saved one that may turn out to be this player's.</summary>
     public int Count
     {
         get
@@ -64,6 +96,12 @@ internal sealed partial class WriteQueue : IAsyncDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_closed, this);
+            if (_owner is { } owner)
+            {
+                write.BackendId ??= owner.BackendId;
+                write.UserId ??= owner.UserId;
+            }
+
             _items.Add(write);
         }
 
@@ -71,6 +109,42 @@ internal sealed partial class WriteQueue : IAsyncDisposable
 
         _wake.Release();
         return write.Completion.Task;
+    }
+
+    /// <summary>
+    /// The player is known: the writes queued so far (and the saved ones) that are theirs, or no one's
+    /// yet, go out as theirs; the others stay saved for their own player and database.
+    /// </summary>
+    public void Adopt(string backendId, string userId)
+    {
+        var held = 0;
+        lock (_gate)
+        {
+            _owner = (backendId, userId);
+            for (var i = _items.Count - 1; i >= 0; i--)
+            {
+                var write = _items[i];
+                var owner = write.UserId ?? PendingWrite.OwnerOfPath(write.Path);
+                if ((owner is null || owner == userId) && (write.BackendId is null || write.BackendId == backendId))
+                {
+                    write.BackendId ??= backendId;
+                    write.UserId ??= userId;
+                }
+                else
+                {
+                    _items.RemoveAt(i);
+                    _held.Insert(0, write);
+                    held++;
+                }
+            }
+        }
+
+        if (held > 0)
+        {
+            LogHeld(_logger, held);
+        }
+
+        ScheduleSave();
     }
 
     /// <summary>Completes (never faults) once every write queued so far for <paramref name="path"/> has been delivered or dropped.</summary>
@@ -161,13 +235,15 @@ internal sealed partial class WriteQueue : IAsyncDisposable
                 head.Completion.TrySetResult(result);
                 backoff = _minBackoff;
             }
-            catch (BackendException exception) when (exception.IsTransient)
+            catch (BackendException exception) when (exception.IsTransient || exception.StatusCode == 401)
             {
-                LogRetry(_logger, head!.Kind, head.Path, backoff, exception.Message);
-                var kick = Volatile.Read(ref _kick).Task;
+                // 401: this database no longer knows the player (an older copy of it, say). The write
+                // is theirs and stays queued; a later copy may know them again.
+                var delay = Jitter(backoff);
+                LogRetry(_logger, head!.Target, delay.TotalSeconds, exception.Message);
                 try
                 {
-                    await Task.WhenAny(Task.Delay(Jitter(backoff), token), kick).ConfigureAwait(false);
+                    await WaitBeforeRetryAsync(delay, probe: exception.StatusCode is null, token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)
                 {
@@ -179,7 +255,7 @@ internal sealed partial class WriteQueue : IAsyncDisposable
             catch (BackendException exception)
             {
                 Remove(head!);
-                LogDropped(_logger, head!.Kind, head.Path, exception.Message);
+                LogDropped(_logger, head!.Target, exception.Message);
                 head.Completion.TrySetException(exception);
                 _onDropped(head, exception);
             }
@@ -193,9 +269,35 @@ internal sealed partial class WriteQueue : IAsyncDisposable
             {
                 Remove(head!);
                 var wrapped = new BackendException("The write failed: " + exception.Message, null, false, exception);
-                LogDropped(_logger, head!.Kind, head.Path, wrapped.Message);
+                LogDropped(_logger, head!.Target, wrapped.Message);
                 head.Completion.TrySetException(wrapped);
                 _onDropped(head, wrapped);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Waits out the back-off, cut short by <see cref="RetryNow"/> or, when nothing answered, by a cheap
+    /// probe each second that finds the player's database answering again.
+    /// </summary>
+    private async Task WaitBeforeRetryAsync(TimeSpan delay, bool probe, CancellationToken token)
+    {
+        var kick = Volatile.Read(ref _kick).Task;
+        var until = DateTime.UtcNow + delay;
+        while (true)
+        {
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero)
+            {
+                return;
+            }
+
+            var step = probe && left > ProbeInterval ? ProbeInterval : left;
+            await Task.WhenAny(Task.Delay(step, token), kick).ConfigureAwait(false);
+            token.ThrowIfCancellationRequested();
+            if (kick.IsCompleted || (probe && DateTime.UtcNow < until && await _probe(ProbeInterval, token).ConfigureAwait(false)))
+            {
+                return;
             }
         }
     }
@@ -227,54 +329,170 @@ internal sealed partial class WriteQueue : IAsyncDisposable
         lock (_fileGate)
         {
             Volatile.Write(ref _saveScheduled, 0);
+            if (!_mayWrite)
+            {
+                return;
+            }
+
             string json;
             lock (_gate)
             {
-                json = JsonSerializer.Serialize(_items, JsonSerializerOptions.Web);
+                json = JsonSerializer.Serialize<IEnumerable<PendingWrite>>([.. _held, .. _items], JsonSerializerOptions.Web);
             }
 
             try
             {
                 PrivateFile.Write(_file!, json, durable: false);
             }
-            catch (IOException exception)
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
-                LogSaveFailed(_logger, exception);
+                if (!_saveFailureLogged)
+                {
+                    _saveFailureLogged = true;
+                    LogSaveFailed(_logger, _file!, exception.Message);
+                    _onSaveFailed(_file!, exception);
+                }
+
+                return;
             }
-            catch (UnauthorizedAccessException exception)
+
+            // What the older files held is in the new one now.
+            foreach (var legacy in _legacyFiles)
             {
-                LogSaveFailed(_logger, exception);
+                try
+                {
+                    File.Delete(legacy);
+                }
+                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+                {
+                    // Read again next run; the write ids keep its entries from being queued twice.
+                }
             }
+
+            _legacyFiles.Clear();
         }
     }
 
-    private void LoadSaved()
+    /// <summary>Adds the readable writes of a saved queue file; false when the file could not be read at all.</summary>
+    private bool Load(string path, string? legacyOwner, HashSet<string> ids)
     {
-        if (_file is null || PrivateFile.Read(_file) is not { } text)
+        var text = LocalFile.Read(path, _logger, out var unreadable);
+        if (unreadable)
         {
-            return;
+            if (path == _file)
+            {
+                // Writing over it would lose what it holds; this run keeps its writes in memory.
+                _mayWrite = false;
+                _onSaveFailed(path, new IOException($"{path} cannot be read."));
+            }
+
+            return false;
         }
 
+        if (text is null)
+        {
+            return false;
+        }
+
+        string? damage = null;
         try
         {
-            var saved = JsonSerializer.Deserialize<List<PendingWrite>>(text, JsonSerializerOptions.Web);
-            if (saved is not null)
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Array)
             {
-                _items.AddRange(saved);
+                damage = $"a JSON {document.RootElement.ValueKind} where a list of writes belongs";
+            }
+            else
+            {
+                var index = 0;
+                foreach (var element in document.RootElement.EnumerateArray())
+                {
+                    if (Read(element, out var reason) is { } write)
+                    {
+                        if (ids.Add(write.Id))
+                        {
+                            if (write.UserId is null && PendingWrite.OwnerOfPath(write.Path) is null)
+                            {
+                                write.UserId = legacyOwner;
+                            }
+
+                            _items.Add(write);
+                        }
+                    }
+                    else
+                    {
+                        LogBadEntry(_logger, path, index, reason);
+                        damage ??= $"write {index} is unreadable";
+                    }
+
+                    index++;
+                }
             }
         }
         catch (JsonException exception)
         {
-            LogSaveFailed(_logger, exception);
+            damage = text.Length == 0 ? "empty" : "not JSON: " + exception.Message;
+        }
+
+        if (damage is not null && !LocalFile.KeepAside(path, damage, _logger) && path == _file)
+        {
+            _mayWrite = false;
+        }
+
+        return true;
+    }
+
+    private static PendingWrite? Read(JsonElement element, out string reason)
+    {
+        PendingWrite? write;
+        try
+        {
+            write = element.Deserialize<PendingWrite>(JsonSerializerOptions.Web);
+        }
+        catch (JsonException exception)
+        {
+            reason = exception.Message;
+            return null;
+        }
+
+        reason = write switch
+        {
+            null => "null",
+            { Id.Length: 0 } => "no id",
+            _ when !Enum.IsDefined(write.Kind) => $"unknown kind {write.Kind}",
+            { Kind: PendingWriteKind.Analytics, Path.Length: > 0 } => "an analytics batch with a path",
+            { Kind: not PendingWriteKind.Analytics } when !DocumentPath.TryParse(write.Path, out _, out _) => $"bad path \"{write.Path}\"",
+            _ when !IsJsonObject(write.Body) => "a body that is not a JSON object",
+            _ => "",
+        };
+        return reason.Length == 0 ? write : null;
+    }
+
+    private static bool IsJsonObject(string body)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            return document.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Backend write ({Kind} {Path}) not delivered yet; retrying in about {Delay}: {Reason}")]
-    private static partial void LogRetry(ILogger logger, PendingWriteKind kind, string path, TimeSpan delay, string reason);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Backend write ({Target}) not delivered yet; retrying in about {DelaySeconds:0.#} s: {Reason}")]
+    private static partial void LogRetry(ILogger logger, string target, double delaySeconds, string reason);
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "Backend refused a write ({Kind} {Path}); it is dropped: {Reason}")]
-    private static partial void LogDropped(ILogger logger, PendingWriteKind kind, string path, string reason);
+    [LoggerMessage(Level = LogLevel.Error, Message = "Backend refused a write ({Target}); it is dropped: {Reason}")]
+    private static partial void LogDropped(ILogger logger, string target, string reason);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Could not keep the pending backend writes on disk")]
-    private static partial void LogSaveFailed(ILogger logger, Exception exception);
+    [LoggerMessage(Level = LogLevel.Error, Message = "Could not keep the pending backend writes in {File} ({Error}); they are kept in memory for this run")]
+    private static partial void LogSaveFailed(ILogger logger, string file, string error);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Saved backend write {Index} in {File} is unreadable and skipped ({Reason}); the others go on")]
+    private static partial void LogBadEntry(ILogger logger, string file, int index, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Count} saved backend writes belong to another player or database; they stay saved for it")]
+    private static partial void LogHeld(ILogger logger, int count);
 }

@@ -1,3 +1,4 @@
+using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server.Endpoints;
 using Cratefall.Backend.Server.Http;
 using Cratefall.Backend.Server.Operations;
@@ -149,6 +150,27 @@ public sealed class BackendHost : IAsyncDisposable
         public IBackendStore? Store { get; set; }
     }
 
+    /// <summary>
+    /// Every answer names the database behind it, refusals included. Set when the response starts, so
+    /// the error handler's reset of a failed response cannot drop it. The store is opened by the start,
+    /// after the pipeline is built, so its id is looked up on the first request.
+    /// </summary>
+    private static Func<HttpContext, RequestDelegate, Task> StampBackendId(IServiceProvider services)
+    {
+        string? backendId = null;
+        return (context, next) =>
+        {
+            backendId ??= services.GetRequiredService<IBackendStore>().BackendId;
+            context.Response.OnStarting(static state =>
+            {
+                var (response, id) = ((HttpResponse, string))state;
+                response.Headers[BackendIdentity.HeaderName] = id;
+                return Task.CompletedTask;
+            }, (context.Response, backendId));
+            return next(context);
+        };
+    }
+
     private static async Task<BackendHost> StartAsync(string? url, BackendServerOptions options, Func<ILoggerFactory, CancellationToken, Task<IBackendStore>> openStore, bool ownsStore, CancellationToken cancellationToken)
     {
         options.Validate();
@@ -225,9 +247,11 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Services.AddSingleton(_ => new UserWriteLimits(options.DocumentWritesPerMinute, options.AnalyticsEventsPerMinute));
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         var app = builder.Build();
+        app.Use(StampBackendId(app.Services));
         app.UseStatusCodePages(ErrorResponse.WriteForEmptyAsync);
         app.UseMiddleware<ErrorHandlingMiddleware>();
         app.MapHealthChecks("/health", new HealthCheckOptions { ResponseWriter = StoreHealthCheck.WriteResponseAsync });
+        ServerEndpoints.Map(app);
         AuthEndpoints.Map(app);
         DocumentEndpoints.Map(app);
         ConfigEndpoints.Map(app);

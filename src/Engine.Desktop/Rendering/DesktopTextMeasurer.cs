@@ -15,6 +15,6 @@ internal sealed class DesktopTextMeasurer : ITextMeasurer
         {
             return new Vector2(0, Math.Max(fontSize, 0));
         }
-        return _fonts.For(font, fontSize).Measure(text, fontSize, 0);
+        return _fonts.For(font, fontSize, text).Measure(text, fontSize, 0);
     }
 }

@@ -4,18 +4,15 @@ using System.Text.Json;
 namespace Cratefall.Engine.Desktop;
 
 /// <summary>
-/// The characters every font atlas holds: printable ASCII, whatever the content's texts use, the 2,350
-/// common Hangul syllables (KS X 1001) and the compatibility jamo, so typed Korean shows too.
+/// The characters a font atlas starts with: printable ASCII and whatever the content's texts use. Any
+/// other character (typed or pasted by the player, made up by code) is added to an atlas the first time
+/// a text shows it (<see cref="FontCache"/>), so atlases stay the size of what is really shown.
 /// </summary>
 internal static class GlyphSet
 {
-    public const int KsX1001SyllableCount = 2350;
-
-    private static readonly Lazy<int[]> BaseSet = new(BuildBase);
-
     public static int[] Build(string? contentRoot)
     {
-        var set = new SortedSet<int>(BaseSet.Value);
+        var set = new SortedSet<int>(BuildBase());
         if (contentRoot is not null && Directory.Exists(contentRoot))
         {
             foreach (string file in Directory.EnumerateFiles(contentRoot, "*.json", SearchOption.AllDirectories))
@@ -26,35 +23,8 @@ internal static class GlyphSet
         return set.ToArray();
     }
 
-    /// <summary>ASCII 32–126, compatibility jamo U+3131–U+318E and the KS X 1001 syllables, sorted.</summary>
-    public static int[] BuildBase()
-    {
-        var set = new SortedSet<int>();
-        for (int c = 32; c < 127; c++) { set.Add(c); }
-        for (int c = 0x3131; c <= 0x318E; c++) { set.Add(c); }
-        foreach (int c in KsX1001Syllables()) { set.Add(c); }
-        return set.ToArray();
-    }
-
-    /// <summary>The Hangul rows of KS X 1001 (lead bytes 0xB0–0xC8), decoded through EUC-KR.</summary>
-    public static IEnumerable<int> KsX1001Syllables()
-    {
-        Encoding euckr = CodePages.EucKr;
-        byte[] pair = new byte[2];
-        for (int lead = 0xB0; lead <= 0xC8; lead++)
-        {
-            for (int trail = 0xA1; trail <= 0xFE; trail++)
-            {
-                pair[0] = (byte)lead;
-                pair[1] = (byte)trail;
-                string s = euckr.GetString(pair);
-                if (s.Length == 1 && s[0] is >= '\uAC00' and <= '\uD7A3')
-                {
-                    yield return s[0];
-                }
-            }
-        }
-    }
+    /// <summary>Printable ASCII, 32–126.</summary>
+    public static int[] BuildBase() => Enumerable.Range(32, 127 - 32).ToArray();
 
     private static void AddContentText(string file, SortedSet<int> set)
     {

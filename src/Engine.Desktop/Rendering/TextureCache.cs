@@ -3,17 +3,20 @@ using Raylib_cs;
 namespace Cratefall.Engine.Desktop;
 
 /// <summary>
-/// Uploads pictures on first use with point filtering, onto the shared page when they fit; a picture
-/// that cannot be read is logged once and drawn magenta.
+/// Uploads pictures on first use with point filtering, onto a shared page when they fit (opening another
+/// page when the pages are full); a picture that cannot be read is logged once and drawn magenta. The
+/// decoded pixels are freed once uploaded.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
     private readonly List<(Texture Owner, LoadedTexture Loaded)> _loaded = new();
-    private readonly TexturePage _page = new();
+    private readonly List<TexturePage> _pages = new();
 
     public int Count => _loaded.Count;
 
-    public long GpuBytes => _page.GpuBytes + _loaded.Sum(t => t.Loaded.GpuBytes);
+    public int Pages => _pages.Count;
+
+    public long GpuBytes => _pages.Sum(p => p.GpuBytes) + _loaded.Sum(t => t.Loaded.GpuBytes);
 
     public LoadedTexture Get(Texture texture)
     {
@@ -51,9 +54,9 @@ internal sealed class TextureCache : IDisposable
         try
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            if (_page.TryAdd(image, out int x, out int y))
+            if (PlaceOnPage(image) is { } placed)
             {
-                return new LoadedTexture(_page.Id, x, y, image.Width, image.Height, TexturePage.Size, TexturePage.Size, ownsTexture: false);
+                return placed;
             }
             Texture2D own = Raylib.LoadTextureFromImage(image);
             if (own.Id == 0)
@@ -71,6 +74,29 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    private LoadedTexture? PlaceOnPage(Raylib_cs.Image image)
+    {
+        if (image.Width > TexturePage.MaxSide || image.Height > TexturePage.MaxSide)
+        {
+            return null;
+        }
+        foreach (TexturePage page in _pages)
+        {
+            if (page.TryAdd(image, out int x, out int y))
+            {
+                return new LoadedTexture(page.Id, x, y, image.Width, image.Height, TexturePage.Size, TexturePage.Size, ownsTexture: false);
+            }
+        }
+        var fresh = new TexturePage();
+        if (!fresh.TryAdd(image, out int fx, out int fy))
+        {
+            fresh.Dispose();
+            return null;
+        }
+        _pages.Add(fresh);
+        return new LoadedTexture(fresh.Id, fx, fy, image.Width, image.Height, TexturePage.Size, TexturePage.Size, ownsTexture: false);
+    }
+
     public void Dispose()
     {
         foreach ((Texture owner, LoadedTexture loaded) in _loaded)
@@ -82,6 +108,7 @@ internal sealed class TextureCache : IDisposable
             if (ReferenceEquals(owner.NativeHandle, loaded)) { owner.NativeHandle = null; }
         }
         _loaded.Clear();
-        _page.Dispose();
+        foreach (TexturePage page in _pages) { page.Dispose(); }
+        _pages.Clear();
     }
 }

@@ -1,16 +1,22 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Cratefall.Engine.Desktop;
 
 /// <summary>
-/// One large texture the small pictures share, so sprites of different sheets batch into one draw call.
+/// One texture the small pictures share, so sprites of different sheets batch into one draw call.
 /// Each picture gets a border of its own edge pixels, so filtering and rounding never reach a neighbour.
 /// </summary>
+/// <remarks>
+/// 1024 pixels square holds the game's sheets about twice over; another page opens when one is full.
+/// Nothing outside a picture and its border is ever sampled, so a page starts with undefined pixels
+/// instead of a blank picture uploaded first.
+/// </remarks>
 internal sealed unsafe class TexturePage : IDisposable
 {
-    public const int Size = 2048;
+    public const int Size = 1024;
     public const int Padding = 2;
-    public const int MaxSide = 1024;
+    public const int MaxSide = 512;
 
     private readonly ShelfPacker _packer = new(Size);
     private Texture2D _texture;
@@ -37,8 +43,16 @@ internal sealed unsafe class TexturePage : IDisposable
         {
             return false;
         }
-        byte[] padded = Pad((byte*)rgba.Data, w, h);
-        Raylib.UpdateTextureRec(_texture, new Rectangle(spot.X, spot.Y, pw, ph), padded);
+        byte* padded = (byte*)NativeMemory.Alloc((nuint)(pw * ph * 4));
+        try
+        {
+            Pad((byte*)rgba.Data, w, h, padded);
+            Raylib.UpdateTextureRec(_texture, new Rectangle(spot.X, spot.Y, pw, ph), padded);
+        }
+        finally
+        {
+            NativeMemory.Free(padded);
+        }
         x = spot.X + Padding;
         y = spot.Y + Padding;
         return true;
@@ -46,19 +60,17 @@ internal sealed unsafe class TexturePage : IDisposable
 
     private bool Create()
     {
-        Raylib_cs.Image blank = Raylib.GenImageColor(Size, Size, Raylib_cs.Color.Blank);
-        _texture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
-        if (_texture.Id == 0) { return false; }
+        uint id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) { return false; }
+        _texture = new Texture2D { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(_texture, TextureFilter.Point);
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
         return true;
     }
 
-    private static byte[] Pad(byte* src, int w, int h)
+    private static void Pad(byte* src, int w, int h, byte* dst)
     {
         int pw = w + 2 * Padding, ph = h + 2 * Padding;
-        var dst = new byte[pw * ph * 4];
         for (int py = 0; py < ph; py++)
         {
             int sy = Math.Clamp(py - Padding, 0, h - 1);
@@ -72,7 +84,6 @@ internal sealed unsafe class TexturePage : IDisposable
                 dst[d + 3] = src[s + 3];
             }
         }
-        return dst;
     }
 
     public void Dispose()

@@ -20,7 +20,6 @@ public sealed class DesktopPlatform : IPlatform
     private readonly DesktopInput _input = new();
     private readonly FontCache _fonts;
     private readonly DesktopRenderer _renderer;
-    private readonly FrameTarget _frame = new();
     private readonly RaylibAudioBackend _audio;
     private (int Width, int Height) _windowedSize;
     private double _last;
@@ -88,6 +87,8 @@ public sealed class DesktopPlatform : IPlatform
 
     internal FontCache Fonts => _fonts;
 
+    internal DesktopRenderer Renderer => _renderer;
+
     /// <summary>Installs the real text measurer, clipboard and sound in place of the host's headless ones.</summary>
     public void Attach(EngineHost host)
     {
@@ -150,11 +151,7 @@ public sealed class DesktopPlatform : IPlatform
             Raylib.BeginDrawing();
             _drawing = true;
         }
-        _frame.Begin(w, h);
-        _renderer.Draw(host.GetModule<RenderModule>()?.DrawList, w, h);
-        _frame.End();
-        // The copy covers every pixel without blending, so the window needs no clearing of its own.
-        _frame.Blit();
+        _renderer.DrawFrame(host.GetModule<RenderModule>()?.DrawList, w, h);
         _drawMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
@@ -186,9 +183,12 @@ public sealed class DesktopPlatform : IPlatform
 
     public bool TakeScreenshot(string file)
     {
-        bool ok = _frame.Save(file);
-        if (!ok) { Log.Warning($"No frame to write to '{file}' yet."); }
-        return ok;
+        if (!_renderer.HasFrame)
+        {
+            Log.Warning($"No frame to write to '{file}' yet.");
+            return false;
+        }
+        return _renderer.Screenshot(file);
     }
 
     /// <summary>Opens web addresses only (http, https) in the system browser.</summary>
@@ -247,7 +247,6 @@ public sealed class DesktopPlatform : IPlatform
         }
         _audio.Dispose();
         _renderer.Dispose();
-        _frame.Dispose();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
     }

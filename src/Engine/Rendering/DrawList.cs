@@ -18,6 +18,12 @@ public sealed class DrawList
     /// <summary>The colour to clear the window with before drawing (the main camera's background), or null for black.</summary>
     public Color? ClearColor { get; set; }
 
+    /// <summary>
+    /// The scenery under everything else, when there is any: its visible quads are the first
+    /// <see cref="StaticWorldLayer.CommandCount"/> commands, and a backend may draw them from a picture it kept.
+    /// </summary>
+    public StaticWorldLayer? StaticLayer { get; set; }
+
     public int QuadCount { get; private set; }
 
     public int TextCount { get; private set; }
@@ -35,6 +41,7 @@ public sealed class DrawList
         _commands.Clear();
         _clipStack.Clear();
         ClearColor = null;
+        StaticLayer = null;
         QuadCount = 0;
         TextCount = 0;
         ClipCount = 0;

@@ -28,7 +28,22 @@ public sealed class SpriteRenderer : Behaviour
 
     internal int Sequence { get; set; }
 
-    protected override void OnEnable() => RenderModule.Of(this)?.AddSprite(this);
+    /// <summary>How it looked when last drawn, and since which draw (of <see cref="WorldDrawer"/>) it has looked so.</summary>
+    internal SpriteSnapshot Drawn;
+
+    internal int UnchangedSince;
+
+    /// <summary>True until it has been drawn once since it was enabled: an old snapshot says nothing then.</summary>
+    internal bool Fresh = true;
+
+    /// <summary>The last draw in which it belonged to the static layer.</summary>
+    internal int InLayerAt = -1;
+
+    protected override void OnEnable()
+    {
+        Fresh = true;
+        RenderModule.Of(this)?.AddSprite(this);
+    }
 
     protected override void OnDisable() => RenderModule.Of(this)?.RemoveSprite(this);
 }

@@ -13,5 +13,9 @@ public static class Prefs
 
     public static void DeleteKey(string key) => S.DeleteKey(key);
 
-    public static void Save() => S.Save();
+    /// <summary>Writes the settings file; false when the data folder cannot be written (the values stay for this run).</summary>
+    public static bool Save() => S.Save();
+
+    /// <summary>The settings file, or null when settings are not kept on disk.</summary>
+    public static string? FilePath => S.File;
 }

@@ -88,24 +88,39 @@ public sealed class StoredSettings
 
     public void DeleteAll() => _values.Clear();
 
-    /// <summary>Writes the file atomically (a temporary file renamed over the old one).</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the file atomically (a temporary file renamed over the old one). False, with an error
+    /// logged, when the data folder cannot be written; the values stay in memory for this run.
+    /// </summary>
+    public bool Save()
     {
         if (_file is null)
         {
-            return;
+            return true;
         }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
-            string tmp = _file + ".tmp";
             var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-            System.IO.File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(sorted, new JsonSerializerOptions { WriteIndented = true }));
+            byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, new JsonSerializerOptions { WriteIndented = true });
+            string tmp = _file + ".tmp";
+            try
+            {
+                System.IO.File.WriteAllBytes(tmp, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A temp file this user cannot reopen (another user's, say) must not block saving for ever.
+                tmp = _file + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
+                System.IO.File.WriteAllBytes(tmp, bytes);
+            }
             System.IO.File.Move(tmp, _file, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Settings could not be saved to '{_file}': {e.Message}");
+            return false;
         }
     }
 }

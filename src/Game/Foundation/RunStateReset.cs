@@ -26,5 +26,6 @@ internal static class RunStateReset
         Sound_Manager.ResetForNewRun();
         PopUpManager.ResetForNewRun();
         Effect_Manager.ResetForNewRun();
+        DataFolderNotice.ResetForNewRun();
     }
 }

@@ -82,6 +82,8 @@ public sealed class EmbeddedServices : IAsyncDisposable
         ServiceEndpoints.BackendAddress = address;
         if (!await TcpPortServedAsync(address.Port).ConfigureAwait(false))
         {
+            string folder = Path.Combine(dataDir, "server");
+            Exception? failure;
             try
             {
                 // The game's own data folder: its database is created on the first run.
@@ -90,17 +92,27 @@ public sealed class EmbeddedServices : IAsyncDisposable
                 {
                     options.GameVersion = version;
                 }
-                _backend = await BackendHost.StartAsync(ServiceEndpoints.DefaultBackendUrl.TrimEnd('/'), Path.Combine(dataDir, "server"), options).ConfigureAwait(false);
+                _backend = await BackendHost.StartAsync(ServiceEndpoints.DefaultBackendUrl.TrimEnd('/'), folder, options).ConfigureAwait(false);
                 Log.Info($"Backend started on {_backend.BaseAddress}.");
                 return;
             }
-            catch (IOException)
-            {
-                // Taken between the probe and the bind: another instance serves it.
-            }
             catch (StoreOpenException e)
             {
+                // A database that cannot be opened here (read-only folder, newer build, not a database) is
+                // not replaced by one that vanishes at quit, which would cost every player who joined it
+                // their progress: host none. The game goes on with whatever backend answers; the player
+                // hears about the data folder.
                 Log.Error($"The embedded backend cannot start: {e.Message}");
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException)
+            {
+                failure = e;
+            }
+            // An IOException with the port now served: taken between the probe and the bind by another instance.
+            if (failure is not IOException || !await TcpPortServedAsync(address.Port).ConfigureAwait(false))
+            {
+                Log.Warning($"The embedded backend cannot keep its database in '{folder}' ({failure.Message}); it is not started.");
                 return;
             }
         }

@@ -16,14 +16,26 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
     /// <summary>The client the static analytics operations reach; absent before start-up and after quit.</summary>
     private static BackendClient? s_client;
 
+    /// <summary>The message shown while the backend cannot be reached; start-up retries behind it.</summary>
+    public const int CONNECTION_TEXT = 90;
+
+    /// <summary>The message shown when this database does not know the player kept here and a new one starts.</summary>
+    public const int NEW_PLAYER_TEXT = 96;
+
+    // While a retry waits for a backend that did not answer, it asks this often whether it is back.
+    private const float PROBE_INTERVAL = 1f;
+
     private BackendClient? _client;
     private BackendClient? _app;
     private BackendClient? _db;
     private BackendUser? _user;
     private BackendSettings? _settings;
     private SynchronizationContext? _main;
-    private Popup_Common? _signInPopup;
+    private Popup_Common? _connectionPopup;
     private int _signInFailures;
+    private int _fetchFailures;
+    private bool _signInFailing;
+    private bool _fetchFailing;
     private volatile bool _stopped;
 
     /// <summary>Tests put a handler under the client's HTTP calls to delay or fail them.</summary>
@@ -61,14 +73,19 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
                 DataDirectory = App.DataPath,
                 Logger = Log.Logger,
                 HttpHandler = TestHttpHandler,
+                // The gate waits for the backend anyway (the version check needs it); a player that stood in
+                // offline could belong to another database than the one that answers later.
+                OfflineSignIn = false,
                 AnalyticsFlushInterval = TimeSpan.FromSeconds(Math.Max(0.05f, _settings.analyticsFlushSeconds)),
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The backend client cannot start: {e.Message}");
+            DataFolderNotice.Show(App.DataPath);
             return;
         }
+        _client.LocalFileFailed += (_, e) => DataFolderNotice.Show(e.Folder);
         Volatile.Write(ref s_client, _client);
         BackendTasks.Observe(Check_Dependencies(_client), "The backend start-up");
     }
@@ -82,8 +99,9 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
         }
         if (status != DependencyStatus.Available)
         {
+            // The client keeps what it cannot write in memory, so the game goes on; the player is told.
             Log.Error($"The backend's dependencies are not available: {status}");
-            return;
+            DataFolderNotice.Show(client.DataDirectory);
         }
         InitializeBackend();
     }
@@ -125,14 +143,13 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
         if (t.IsCanceled)
         {
             Log.Error("The anonymous sign-in was cancelled.");
-            _main?.Post(_ => On_SignInFailed(), null);
+            _main?.Post(_ => On_SignInFailed(null), null);
             return;
         }
         if (t.IsFaulted)
         {
             Exception error = t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerExceptions[0] : t.Exception;
-            Log.Error($"The anonymous sign-in met an error: {error}");
-            _main?.Post(_ => On_SignInFailed(), null);
+            _main?.Post(_ => On_SignInFailed(error), null);
             return;
         }
         BackendUser user = t.GetAwaiter().GetResult();
@@ -142,32 +159,91 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
         Send_Event_NU("Login");
         Lower_Counter();
         BackendTasks.Observe(Start_Push((BackendClient)state!), "The push start");
-        _main?.Post(_ => On_SignedIn(), null);
+        _main?.Post(_ => On_SignedIn(user), null);
     }
 
     private static async Task Start_Push(BackendClient client) => await client.Push.StartAsync().ConfigureAwait(false);
 
-    /// <summary>Main thread: tell the player, then try again after a growing wait.</summary>
-    private void On_SignInFailed()
+    /// <summary>Main thread: say why in one line, tell the player, then try again after a growing wait.</summary>
+    private void On_SignInFailed(Exception? error)
     {
         if (_stopped || !this)
         {
             return;
         }
         _signInFailures++;
-        Show_SignInPopup();
-        StartRoutine(Co_RetrySignIn(_settings!.Get_RetryDelay(_signInFailures)));
+        _signInFailing = true;
+        float delay = _settings!.Get_RetryDelay(_signInFailures);
+        if (error is not null)
+        {
+            Log.Error($"The anonymous sign-in met an error: {Describe(error)}; trying again in {Seconds(delay)} s.");
+            Log.Debug(error.ToString());
+        }
+        Show_ConnectionPopup();
+        StartRoutine(Co_Retry(delay, Is_Unreachable(error), Begin_SignIn));
     }
 
-    private System.Collections.IEnumerator Co_RetrySignIn(float delay)
+    private void On_SignedIn(BackendUser user)
     {
-        yield return Constant.Get_WaitForSeconds(delay);
-        Begin_SignIn();
+        _signInFailures = 0;
+        _signInFailing = false;
+        Hide_ConnectionPopup();
+        if (user.ReplacedUserId is not null && PopUpManager.instance is { } popups && !Another_MessageOpen(popups)
+            && popups.ShowPopUp(PopUpState.Popup_Common) is Popup_Common popup)
+        {
+            // The log line with both ids comes from the client; the player hears it in plain words.
+            popup.Set_Text(ClientData.Get().Get_Text(NEW_PLAYER_TEXT) ?? string.Empty);
+        }
     }
 
-    private void Show_SignInPopup()
+    /// <summary>
+    /// Waits <paramref name="delay"/> seconds, then runs <paramref name="retry"/>. When the backend did not
+    /// answer at all, a cheap probe each second cuts the wait short as soon as it answers again; a backend
+    /// that answered with an error is left alone for the whole wait.
+    /// </summary>
+    private System.Collections.IEnumerator Co_Retry(float delay, bool probe, Action retry)
     {
-        if (_signInPopup != null && _signInPopup.IsOpen)
+        float waited = 0f;
+        float sinceProbe = 0f;
+        Task<bool>? probing = null;
+        while (waited < delay)
+        {
+            if (probing is { IsCompleted: true })
+            {
+                if (probing.IsCompletedSuccessfully && probing.GetAwaiter().GetResult())
+                {
+                    break;
+                }
+                probing = null;
+            }
+            if (probe && probing is null && sinceProbe >= PROBE_INTERVAL && _app is { } app)
+            {
+                sinceProbe = 0f;
+                probing = app.ProbeAsync(TimeSpan.FromSeconds(PROBE_INTERVAL));
+            }
+            yield return null;
+            waited += Time.UnscaledDeltaTime;
+            sinceProbe += Time.UnscaledDeltaTime;
+        }
+        if (!_stopped)
+        {
+            retry();
+        }
+    }
+
+    private static bool Is_Unreachable(Exception? error) => error is BackendException { IsTransient: true, StatusCode: null };
+
+    /// <summary>One line for the log: the failure's own message, without its stack.</summary>
+    private static string Describe(Exception error) => error is BackendException ? error.Message : $"{error.GetType().Name}: {error.Message}";
+
+    private static string Seconds(float seconds) => seconds.ToString("0.#", CultureInfo.InvariantCulture);
+
+    private bool Another_MessageOpen(PopUpManager popups) =>
+        popups.GetPopup(PopUpState.Popup_Common) is Popup_Common open && open.IsOpen && !ReferenceEquals(open, _connectionPopup);
+
+    private void Show_ConnectionPopup()
+    {
+        if (_connectionPopup != null && _connectionPopup.IsOpen)
         {
             return;
         }
@@ -175,25 +251,42 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
         {
             return;
         }
+        // A message the player has not closed yet (the data folder's, say) is not replaced by this one.
+        if (popups.GetPopup(PopUpState.Popup_Common) is Popup_Common open && open.IsOpen)
+        {
+            return;
+        }
         if (popups.ShowPopUp(PopUpState.Popup_Common) is Popup_Common popup)
         {
-            popup.Set_Text(ClientData.Get().Get_Text(90) ?? string.Empty);
-            _signInPopup = popup;
+            popup.Set_Text(Connection_Text());
+            _connectionPopup = popup;
         }
     }
 
-    private void On_SignedIn()
+    private void Hide_ConnectionPopup()
     {
-        _signInFailures = 0;
-        if (_signInPopup != null && _signInPopup.IsOpen)
+        if (_signInFailing || _fetchFailing)
         {
-            _signInPopup.HideUI();
+            return;
         }
-        _signInPopup = null;
+        // Only while it still shows this message: another opener may have reused the popup since.
+        if (_connectionPopup != null && _connectionPopup.IsOpen && _connectionPopup._text is { } text && text.Value == Connection_Text())
+        {
+            _connectionPopup.HideUI();
+        }
+        _connectionPopup = null;
     }
+
+    private static string Connection_Text() => ClientData.Get().Get_Text(CONNECTION_TEXT) ?? string.Empty;
 
     // ---- remote configuration and the version check -----------------------------------------
 
+    /// <summary>
+    /// Fetches the remote configuration, activates it and checks the version. A fetch that fails in any
+    /// way (no answer, an error, an answer that is not a configuration) is told to the player as the
+    /// sign-in's failure is and tried again with the same back-off; the check only runs on values this run
+    /// has fetched, so an outdated installation is held at the logo once the backend answers.
+    /// </summary>
     public async Task FetchDataAsync()
     {
         BackendClient? app = _app;
@@ -205,16 +298,37 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
         {
             await app.RemoteConfig.FetchAsync(TimeSpan.Zero);
         }
-        catch (BackendException)
+#pragma warning disable CA1031 // Whatever went wrong, it is a failed fetch to retry; the gate must not wait on it silently.
+        catch (Exception e)
+#pragma warning restore CA1031
         {
-            // Not reported: activation and the check run with the values already active.
+            On_FetchFailed(e);
+            return;
         }
         await app.RemoteConfig.ActivateAsync();
         if (_stopped)
         {
             return;
         }
+        _fetchFailures = 0;
+        _fetchFailing = false;
+        Hide_ConnectionPopup();
         Check_Version(Get_Remote(VERSION_KEY), App.Version);
+    }
+
+    private void On_FetchFailed(Exception error)
+    {
+        if (_stopped || !this)
+        {
+            return;
+        }
+        _fetchFailures++;
+        _fetchFailing = true;
+        float delay = _settings!.Get_RetryDelay(_fetchFailures);
+        Log.Warning($"The remote configuration could not be fetched: {Describe(error)}; trying again in {Seconds(delay)} s.");
+        Log.Debug(error.ToString());
+        Show_ConnectionPopup();
+        StartRoutine(Co_Retry(delay, Is_Unreachable(error), () => BackendTasks.Observe(FetchDataAsync(), "The version check")));
     }
 
     private void Check_Version(string remote, string installed)

@@ -125,6 +125,31 @@ public sealed class OfflineWriteTests
         Assert.Equal(1, client.PendingWriteCount);
     }
 
+    [Fact]
+    public async Task A_write_waiting_out_a_long_back_off_goes_as_soon_as_the_backend_is_back()
+    {
+        using var dir = new TempDirectory();
+        var serverData = dir.Sub("server");
+        var player = dir.Sub("player");
+        var (port, userId) = await SignInOnceAsync(serverData, player);
+        var skin = DocumentPath.ForUser(userId, "Skin", "Quorvel").Text;
+        await using var client = new BackendClient(new BackendClientOptions
+        {
+            BaseAddress = new Uri($"http://127.0.0.1:{port}/"),
+            DataDirectory = player,
+            MinRetryDelay = TimeSpan.FromSeconds(60),
+            MaxRetryDelay = TimeSpan.FromSeconds(60),
+            ShutdownFlushTimeout = TimeSpan.Zero,
+        });
+        await client.SignInAnonymouslyAsync();
+        var write = client.IncrementAsync(skin, "Exp", 4);
+        await Task.Delay(500);
+
+        // The first attempt failed and the next waits a minute; a probe finds the backend back long before.
+        await using var host = await TestServer.StartAsync(serverData, port);
+        Assert.Equal(4, await write.WaitAsync(TimeSpan.FromSeconds(20)));
+    }
+
     /// <summary>
     /// Signs the player in on a server that then stops. Its port lies below the system's range for
     /// automatic ports, so no other test's server can take it while this one is down.

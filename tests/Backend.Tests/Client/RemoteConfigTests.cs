@@ -77,4 +77,33 @@ public sealed class RemoteConfigTests
         Assert.False(await offline.RemoteConfig.ActivateAsync());
         Assert.Equal("2.0.0", offline.RemoteConfig.GetString("version_android"));
     }
+
+    public static TheoryData<string> GarbledAnswers => new()
+    {
+        "<html><body>Sign in to the hotel Wi-Fi</body></html>",
+        "",
+        "[]",
+        """{"values":5}""",
+        """{"values":{"version_android":9}}""",
+        """{"nothing":"here"}""",
+    };
+
+    [Theory]
+    [MemberData(nameof(GarbledAnswers))]
+    public async Task An_answer_that_is_not_a_configuration_is_a_transient_failed_fetch_that_changes_nothing(string answer)
+    {
+        using var dir = new TempDirectory();
+        await using var host = await TestServer.StartAsync(dir.Sub("server"));
+        using var portal = new CannedAnswerHandler("/v1/config", answer);
+        await using var client = ClientFactory.Create(host.BaseAddress, dir.Sub("player"), handler: portal);
+
+        var error = await Assert.ThrowsAsync<BackendException>(() => client.RemoteConfig.FetchAsync(TimeSpan.Zero));
+        Assert.True(error.IsTransient);
+        Assert.False(await client.RemoteConfig.ActivateAsync());
+
+        portal.Enabled = false;
+        await client.RemoteConfig.FetchAsync(TimeSpan.Zero);
+        Assert.True(await client.RemoteConfig.ActivateAsync());
+        Assert.Equal(TestServer.GameVersion, client.RemoteConfig.GetString("version_android"));
+    }
 }

@@ -47,7 +47,8 @@ public sealed class PostgresStoreTests : IAsyncLifetime
         var stores = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => PostgresBackendStore.OpenAsync(_database, TestServer.Options(o => o.CreateDatabase = true))));
         _disposables.AddRange(stores);
 
-        Assert.Equal(1L, await PostgresTestDatabase.ScalarAsync(_database, "SELECT COUNT(*) FROM schema_migrations"));
+        Assert.Equal((long)PostgresSchema.LatestVersion, await PostgresTestDatabase.ScalarAsync(_database, "SELECT COUNT(*) FROM schema_migrations"));
+        Assert.Single(stores.Select(s => s.BackendId).Distinct());
         var user = await stores[0].Users.CreateAsync(default);
         Assert.Equal(user.UserId, await stores[3].Users.AuthenticateAsync(user.Token, default));
     }

@@ -12,6 +12,15 @@ public abstract class ClusterTests<TStore> : ServerSuite<TStore>
     where TStore : IStoreFactory, new()
 {
     [SkippableFact]
+    public async Task Both_nodes_name_the_same_database_so_a_player_kept_for_it_is_the_same_on_either()
+    {
+        var nodes = await StartNodesAsync(2);
+
+        Assert.Equal(nodes[0].Store.BackendId, nodes[1].Store.BackendId);
+        Assert.Equal(await BackendIds.ServedAsync(nodes[0].BaseAddress), await BackendIds.ServedAsync(nodes[1].BaseAddress));
+    }
+
+    [SkippableFact]
     public async Task A_token_issued_by_one_node_opens_the_other_and_sees_the_same_documents()
     {
         var nodes = await StartNodesAsync(2);

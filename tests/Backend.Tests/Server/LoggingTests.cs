@@ -34,7 +34,7 @@ public sealed class LoggingTests
             token = await File.ReadAllTextAsync(Path.Combine(dir.Path, "player", "backend-credential.json"));
         }
 
-        var secret = System.Text.Json.JsonDocument.Parse(token).RootElement.EnumerateObject().Single().Value.GetProperty("token").GetString()!;
+        var secret = Assert.Single(System.Text.Json.JsonDocument.Parse(token).RootElement.GetProperty("players").EnumerateArray()).GetProperty("token").GetString()!;
         Assert.NotEmpty(serverLog.Lines);
         Assert.NotEmpty(clientLog.Lines);
         Assert.DoesNotContain(serverLog.Lines, line => line.Contains(secret, StringComparison.Ordinal));

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server;
 using Cratefall.Backend.Server.Storage;
 using Cratefall.Backend.Server.Storage.Sqlite;
@@ -82,7 +83,7 @@ public sealed class PersistenceTests
 
         using var connection = Open(dir.Path);
         Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode;"));
-        Assert.Equal(3L, Scalar(connection, "PRAGMA user_version;"));
+        Assert.Equal(4L, Scalar(connection, "PRAGMA user_version;"));
         Assert.Equal("ok", Scalar(connection, "PRAGMA integrity_check;"));
     }
 
@@ -137,9 +138,52 @@ public sealed class PersistenceTests
         }
 
         using var check = Open(dir.Path);
-        Assert.Equal(3L, Scalar(check, "PRAGMA user_version;"));
+        Assert.Equal(4L, Scalar(check, "PRAGMA user_version;"));
         Assert.Equal("{\"Exp\":5}", Scalar(check, "SELECT fields FROM documents WHERE path = 'users/u1/Skin/Quorvel';"));
         Assert.Equal(1L, Scalar(check, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name = 'documents_by_owner';"));
+    }
+
+    [Fact]
+    public async Task A_database_keeps_one_id_across_restarts_and_another_database_has_its_own()
+    {
+        using var dir = new TempDirectory();
+        string first;
+        await using (var host = await TestServer.StartAsync(dir.Sub("a")))
+        {
+            first = host.Store.BackendId;
+            Assert.True(BackendIdentity.IsValid(first), first);
+            Assert.Equal(first, await BackendIds.ServedAsync(host.BaseAddress));
+        }
+
+        await using var again = await TestServer.StartAsync(dir.Sub("a"));
+        Assert.Equal(first, await BackendIds.ServedAsync(again.BaseAddress));
+        await using var other = await TestServer.StartAsync(dir.Sub("b"));
+        Assert.NotEqual(first, other.Store.BackendId);
+    }
+
+    [Fact]
+    public async Task A_database_made_before_backend_ids_gets_one_on_upgrade_and_keeps_its_data()
+    {
+        using var dir = new TempDirectory();
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(dir.Path, BackendDatabase.FileName)};Pooling=False"))
+        {
+            connection.Open();
+            SchemaMigrations.Apply(connection, 3);
+            using var insert = connection.CreateCommand();
+            insert.CommandText = "INSERT INTO documents (path, owner, fields, updated_at) VALUES ('users/u1/Skin/Quorvel', 'u1', '{\"Exp\":5}', 0);";
+            insert.ExecuteNonQuery();
+        }
+
+        string id;
+        await using (var host = await TestServer.StartAsync(dir.Path))
+        {
+            id = host.Store.BackendId;
+            Assert.True(BackendIdentity.IsValid(id), id);
+            Assert.Equal("{\"Exp\":5}", host.Store.Documents.Read(DocumentPath.Parse("users/u1/Skin/Quorvel")).FieldsJson);
+        }
+
+        await using var again = await TestServer.StartAsync(dir.Path);
+        Assert.Equal(id, again.Store.BackendId);
     }
 
     [Fact]

@@ -18,3 +18,5 @@ public sealed class PostgresWriteLimitTests : WriteLimitTests<PostgresStoreFacto
 public sealed class PostgresOperatorTests : OperatorTests<PostgresStoreFactory>;
 
 public sealed class PostgresClusterTests : ClusterTests<PostgresStoreFactory>;
+
+public sealed class PostgresBackendIdentityTests : BackendIdentityTests<PostgresStoreFactory>;

@@ -18,3 +18,5 @@ public sealed class SqliteWriteLimitTests : WriteLimitTests<SqliteStoreFactory>;
 public sealed class SqliteOperatorTests : OperatorTests<SqliteStoreFactory>;
 
 public sealed class SqliteClusterTests : ClusterTests<SqliteStoreFactory>;
+
+public sealed class SqliteBackendIdentityTests : BackendIdentityTests<SqliteStoreFactory>;

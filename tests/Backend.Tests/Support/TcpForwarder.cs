@@ -4,19 +4,28 @@ using System.Net.Sockets;
 namespace Cratefall.Backend.Tests.Support;
 
 /// <summary>
-/// A loopback TCP port that forwards to another, and can be cut (every connection closed, new ones
+/// A loopback TCP port that forwards to another, or each new connection to the next of several (as a
+/// load balancer in front of servers does), and can be cut (every connection closed, new ones
 /// refused) and restored on the same port: a database server that drops off the network and returns.
 /// </summary>
 internal sealed class TcpForwarder : IAsyncDisposable
 {
-    private readonly IPEndPoint _target;
+    private readonly IPEndPoint[] _targets;
+    private readonly int[] _connections;
+    private int _next;
     private readonly List<TcpClient> _open = [];
     private TcpListener? _listener;
     private Task _accepting = Task.CompletedTask;
 
     public TcpForwarder(string host, int port)
+        : this(new IPEndPoint(IPAddress.Parse(host), port))
     {
-        _target = new IPEndPoint(IPAddress.Parse(host), port);
+    }
+
+    public TcpForwarder(params IPEndPoint[] targets)
+    {
+        _targets = targets;
+        _connections = new int[targets.Length];
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         Port = ((IPEndPoint)probe.LocalEndpoint).Port;
@@ -25,6 +34,9 @@ internal sealed class TcpForwarder : IAsyncDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>How many connections went to the target at <paramref name="index"/>.</summary>
+    public int ConnectionsTo(int index) => Volatile.Read(ref _connections[index]);
 
     public void Restore()
     {
@@ -59,7 +71,9 @@ internal sealed class TcpForwarder : IAsyncDisposable
             {
                 var inbound = await listener.AcceptTcpClientAsync();
                 var outbound = new TcpClient();
-                await outbound.ConnectAsync(_target);
+                var target = Interlocked.Increment(ref _next) % _targets.Length;
+                await outbound.ConnectAsync(_targets[target]);
+                Interlocked.Increment(ref _connections[target]);
                 lock (_open)
                 {
                     _open.Add(inbound);

@@ -7,38 +7,18 @@ public sealed class GlyphSetTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("cf-glyphs-").FullName;
 
-    [Fact]
-    public void The_common_hangul_set_has_2350_distinct_syllables_in_unicode_order()
-    {
-        int[] syllables = GlyphSet.KsX1001Syllables().ToArray();
-
-        Assert.Equal(GlyphSet.KsX1001SyllableCount, syllables.Length);
-        Assert.Equal(syllables.Length, syllables.Distinct().Count());
-        Assert.Equal(syllables.Order(), syllables);
-        Assert.Equal('가', syllables[0]);
-        Assert.Equal('힝', syllables[^1]);
-    }
-
     [Theory]
-    [InlineData('가', true)]
-    [InlineData('안', true)]
-    [InlineData('녕', true)]
-    [InlineData('똠', false)] // a real syllable the common set leaves out
-    [InlineData('힣', false)]
-    [InlineData('ㄱ', true)]  // compatibility jamo, typed one key at a time
-    [InlineData('ㆎ', true)]
     [InlineData('A', true)]
+    [InlineData(' ', true)]
     [InlineData('~', true)]
+    [InlineData('가', false)] // Hangul comes from the content or from what is typed, not up front
+    [InlineData('ㄱ', false)]
     [InlineData('\n', false)]
-    public void The_base_set_holds_ascii_jamo_and_the_common_syllables(char c, bool expected)
+    [InlineData('\u007f', false)]
+    public void The_base_set_is_printable_ascii(char c, bool expected)
     {
         Assert.Equal(expected, Array.BinarySearch(GlyphSet.BuildBase(), (int)c) >= 0);
-    }
-
-    [Fact]
-    public void The_base_set_is_ascii_plus_jamo_plus_syllables()
-    {
-        Assert.Equal(95 + 94 + 2350, GlyphSet.BuildBase().Length);
+        Assert.Equal(95, GlyphSet.BuildBase().Length);
     }
 
     [Fact]

@@ -32,26 +32,48 @@ internal sealed class MatchRig : IDisposable
     public static MatchRig ToLobby(bool backend)
     {
         var rooms = new RoomServer();
-        rooms.Start(0, "127.0.0.1");
-        ServiceEndpoints.RoomsHost = "127.0.0.1";
-        ServiceEndpoints.RoomsPort = rooms.Port;
-        BackendTestServer? server = backend ? new BackendTestServer() : null;
-        var game = new GameHost();
-        var rig = new MatchRig(rooms, server, game);
-        if (backend)
+        BackendTestServer? server = null;
+        GameHost? game = null;
+        MatchRig? rig = null;
+        try
         {
-            // The tests read the events the backend stored; they need not wait for the usual batch.
-            ShortAnalyticsBatches();
-            game.Boot("TeamLogo");
-            rig.RunUntil(() => SceneName == "Lobby" && BackendManager.instance != null && BackendManager.instance.User != null, "the lobby", 30);
+            rooms.Start(0, "127.0.0.1");
+            ServiceEndpoints.RoomsHost = "127.0.0.1";
+            ServiceEndpoints.RoomsPort = rooms.Port;
+            server = backend ? new BackendTestServer() : null;
+            game = new GameHost();
+            rig = new MatchRig(rooms, server, game);
+            if (backend)
+            {
+                // The tests read the events the backend stored; they need not wait for the usual batch.
+                ShortAnalyticsBatches();
+                game.Boot("TeamLogo");
+                rig.RunUntil(() => SceneName == "Lobby" && BackendManager.instance != null && BackendManager.instance.User != null, "the lobby", 30);
+            }
+            else
+            {
+                game.Boot("Lobby");
+            }
+            game.Step();
+            Net.GameVersion = Version;
+            return rig;
         }
-        else
+        catch
         {
-            game.Boot("Lobby");
+            // A rig that fails half-way still ends its game host and servers: a host left running keeps the
+            // scene singletons, and every later test's lobby would find the old ones instead of its own.
+            if (rig is not null)
+            {
+                rig.Dispose();
+            }
+            else
+            {
+                game?.Dispose();
+                server?.Dispose();
+                rooms.Dispose();
+            }
+            throw;
         }
-        game.Step();
-        Net.GameVersion = Version;
-        return rig;
     }
 
     /// <summary>Sends analytics within a fifth of a second instead of the deployment's ten.</summary>
@@ -62,21 +84,29 @@ internal sealed class MatchRig : IDisposable
     public static MatchRig InMatch(bool backend = false, int maxPlayers = 6, int peersFirst = 0, Action<MatchRig>? beforeMatch = null)
     {
         MatchRig rig = ToLobby(backend);
-        for (int i = 0; i < peersFirst; i++)
+        try
         {
-            rig.AddPeer(maxPlayers);
+            for (int i = 0; i < peersFirst; i++)
+            {
+                rig.AddPeer(maxPlayers);
+            }
+            beforeMatch?.Invoke(rig);
+            Net.ConnectUsingSettings();
+            rig.RunUntil(() => Net.IsConnectedAndReady, "connect");
+            Net.JoinOrCreateRoom(rig.RoomName, new RoomOptions { MaxPlayers = (byte)maxPlayers });
+            rig.RunUntil(() => Net.InRoom, "join");
+            Net.LoadLevel("InGame");
+            rig.RunUntil(() => SceneName == "InGame" && InGameManager.instance != null, "the match scene");
+            // Blocks and creatures would only add noise to the leave sequence.
+            if (BlockManager.instance != null) { BlockManager.instance.Enabled = false; }
+            if (HumanManager.instance != null) { HumanManager.instance.Enabled = false; }
+            return rig;
         }
-        beforeMatch?.Invoke(rig);
-        Net.ConnectUsingSettings();
-        rig.RunUntil(() => Net.IsConnectedAndReady, "connect");
-        Net.JoinOrCreateRoom(rig.RoomName, new RoomOptions { MaxPlayers = (byte)maxPlayers });
-        rig.RunUntil(() => Net.InRoom, "join");
-        Net.LoadLevel("InGame");
-        rig.RunUntil(() => SceneName == "InGame" && InGameManager.instance != null, "the match scene");
-        // Blocks and creatures would only add noise to the leave sequence.
-        if (BlockManager.instance != null) { BlockManager.instance.Enabled = false; }
-        if (HumanManager.instance != null) { HumanManager.instance.Enabled = false; }
-        return rig;
+        catch
+        {
+            rig.Dispose();
+            throw;
+        }
     }
 
     public RoomPeer AddPeer(int maxPlayers = 6, string version = Version)

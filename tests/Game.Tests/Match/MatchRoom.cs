@@ -32,43 +32,80 @@ internal sealed class MatchRoom : IDisposable
     /// </summary>
     public static MatchRoom Start(int peersFirst = 0, bool spawners = false, int maxPlayers = 6, Game_Type kind = Game_Type.Normal, int? seed = null)
     {
-        var server = new RoomServer();
-        server.Start(0, "127.0.0.1");
-        var game = new GameHost().Boot("Lobby");
-        ServiceEndpoints.RoomsHost = "127.0.0.1";
-        ServiceEndpoints.RoomsPort = server.Port;
-        string room = "R" + Guid.NewGuid().ToString("N")[..8];
-        var m = new MatchRoom(server, game, room);
-        for (int i = 0; i < peersFirst; i++)
+        MatchRoom m = Connect(peersFirst, maxPlayers, kind, seed);
+        try
         {
-            m.AddPeer(maxPlayers);
-        }
-        Global._gameType = kind;
-        if (seed is { } s)
-        {
-            // Every random choice of the match follows the seed: slot, spawn points, intervals, kinds.
-            MatchRandom.Seed(s);
-        }
-        Net.GameVersion = Version;
-        Net.ConnectUsingSettings();
-        m.RunUntil(() => Net.IsConnectedAndReady, "connect");
-        Net.JoinOrCreateRoom(room, new RoomOptions { MaxPlayers = (byte)maxPlayers });
-        m.RunUntil(() => Net.InRoom, "join");
-        Global._bPlayEff = true;
-        m.EnterMatchScene();
-        if (!spawners)
-        {
-            if (BlockManager.instance != null) { BlockManager.instance.Enabled = false; }
-            if (HumanManager.instance != null) { HumanManager.instance.Enabled = false; }
-            // What the spawners made on their first frame goes, so each test starts with an empty arena.
-            m.RunFor(0.2f);
-            foreach (WorldUnit u in All<WorldUnit>().Where(u => u is Ob_Block or Human))
+            Net.JoinOrCreateRoom(m.RoomName, new RoomOptions { MaxPlayers = (byte)maxPlayers });
+            m.RunUntil(() => Net.InRoom, "join");
+            Global._bPlayEff = true;
+            m.EnterMatchScene();
+            if (!spawners)
             {
-                Net.Destroy(u.SceneObject);
+                if (BlockManager.instance != null) { BlockManager.instance.Enabled = false; }
+                if (HumanManager.instance != null) { HumanManager.instance.Enabled = false; }
+                // What the spawners made on their first frame goes, so each test starts with an empty arena.
+                m.RunFor(0.2f);
+                foreach (WorldUnit u in All<WorldUnit>().Where(u => u is Ob_Block or Human))
+                {
+                    Net.Destroy(u.SceneObject);
+                }
+                m.RunUntil(() => !All<WorldUnit>().Any(u => u is Ob_Block or Human), "an empty arena");
             }
-            m.RunUntil(() => !All<WorldUnit>().Any(u => u is Ob_Block or Human), "an empty arena");
+            return m;
         }
-        return m;
+        catch
+        {
+            m.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The game in the lobby and connected to the room service, with <paramref name="peersFirst"/> peers already in
+    /// <see cref="RoomName"/>; joining is left to the caller.
+    /// </summary>
+    public static MatchRoom Connect(int peersFirst = 0, int maxPlayers = 6, Game_Type kind = Game_Type.Normal, int? seed = null)
+    {
+        var server = new RoomServer();
+        GameHost? game = null;
+        MatchRoom? m = null;
+        try
+        {
+            server.Start(0, "127.0.0.1");
+            game = new GameHost().Boot("Lobby");
+            ServiceEndpoints.RoomsHost = "127.0.0.1";
+            ServiceEndpoints.RoomsPort = server.Port;
+            m = new MatchRoom(server, game, "R" + Guid.NewGuid().ToString("N")[..8]);
+            for (int i = 0; i < peersFirst; i++)
+            {
+                m.AddPeer(maxPlayers);
+            }
+            Global._gameType = kind;
+            if (seed is { } s)
+            {
+                // Every random choice of the match follows the seed: slot, spawn points, intervals, kinds.
+                MatchRandom.Seed(s);
+            }
+            Net.GameVersion = Version;
+            Net.ConnectUsingSettings();
+            m.RunUntil(() => Net.IsConnectedAndReady, "connect");
+            return m;
+        }
+        catch
+        {
+            // A rig that fails half-way still ends its game host and servers: a host left running keeps the
+            // scene singletons, and every later test's lobby would find the old ones instead of its own.
+            if (m is not null)
+            {
+                m.Dispose();
+            }
+            else
+            {
+                game?.Dispose();
+                server.Dispose();
+            }
+            throw;
+        }
     }
 
     public RawPeer AddPeer(int maxPlayers = 6)

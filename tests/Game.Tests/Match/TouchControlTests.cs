@@ -8,11 +8,19 @@ public sealed class TouchControlTests
     private static (MatchRoom Room, Player Avatar, MovePad Pad, Bt_Jump Jump) Start()
     {
         MatchRoom m = MatchRoom.Start();
-        Player avatar = m.SpawnLocalAvatar();
-        m.RunFor(0.5f);
-        MovePad pad = SceneObject.Find("MovePad")!.GetComponent<MovePad>()!;
-        Bt_Jump jump = SceneObject.Find("Bt_Jump")!.GetComponent<Bt_Jump>()!;
-        return (m, avatar, pad, jump);
+        try
+        {
+            Player avatar = m.SpawnLocalAvatar();
+            m.RunFor(0.5f);
+            MovePad pad = SceneObject.Find("MovePad")!.GetComponent<MovePad>()!;
+            Bt_Jump jump = SceneObject.Find("Bt_Jump")!.GetComponent<Bt_Jump>()!;
+            return (m, avatar, pad, jump);
+        }
+        catch
+        {
+            m.Dispose();
+            throw;
+        }
     }
 
     private static void Press(MatchRoom m, int id, float x, float y)

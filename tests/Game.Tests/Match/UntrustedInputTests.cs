@@ -134,11 +134,15 @@ public sealed class UntrustedInputTests
     public void A_room_that_is_not_the_game_s_shape_is_left_with_a_message()
     {
         // A generic server lets a creator choose any size; the game does not play in such a room.
-        var failure = Record.Exception(() => MatchRoom.Start(peersFirst: 1, maxPlayers: 16));
-        Assert.Contains("timed out waiting for join", failure?.Message ?? "", StringComparison.Ordinal);
+        using MatchRoom m = MatchRoom.Connect(peersFirst: 1, maxPlayers: 16);
+        Net.JoinOrCreateRoom(m.RoomName, new RoomOptions { MaxPlayers = 16 });
+        PopUpManager popups = PopUpManager.instance!;
+        m.RunUntil(() => popups.Is_Popup(PopUpState.Popup_Common), "the message");
+        m.RunFor(1f);
+
         Assert.False(Net.InRoom);
-        Assert.True(PopUpManager.instance!.Is_Popup(PopUpState.Popup_Common));
+        Assert.Equal("That room is not made for this game.", ((Popup_Common)popups.GetPopup(PopUpState.Popup_Common)!)._text!.Value);
+        Assert.Equal("Lobby", SceneLoader.ActiveScene?.Name);
         Assert.True(Player.instance == null);
-        Net.Disconnect();
     }
 }

@@ -155,25 +155,4 @@ public sealed class BackendStartupTests
         Assert.Equal((70, 0), (got.Value.Equip, got.Value.Exp));
         Assert.Equal(0, server.Host.Store.Users.Count());
     }
-
-    [Fact]
-    public void An_unusable_data_folder_stops_the_start_up_with_an_error_and_keeps_the_gate_shut()
-    {
-        using var server = new BackendTestServer();
-        using var log = new LogCapture();
-        using var g = new GameHost();
-        // The client's write probe cannot replace a folder, so the folder counts as unwritable.
-        Directory.CreateDirectory(Path.Combine(g.DataDir, ".backend-probe"));
-        g.Boot("TeamLogo");
-        RealTime.RunFor(g, 3f);
-
-        Assert.Equal(2, Counter);
-        Assert.True(log.Has(LogLevel.Error, "DataFolderUnavailable"), string.Join("\n", log.Lines));
-        Assert.Null(Manager.User);
-        Assert.Equal("TeamLogo", SceneLoader.ActiveScene!.Name);
-        Assert.Equal(0, server.Host.Store.Users.Count());
-        bool answered = false;
-        Manager.GetSkin((skins, equip, exp) => answered = skins is null && equip == 70 && exp == 0);
-        Assert.True(answered);
-    }
 }

@@ -1,5 +1,6 @@
 using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server;
+using Cratefall.Backend.Server.Storage.Sqlite;
 using Cratefall.Game.Tests.Support;
 
 namespace Cratefall.Game.Tests.Services;
@@ -12,21 +13,56 @@ internal sealed class BackendTestServer : IDisposable
 {
     private readonly Uri _previousAddress;
 
-    public BackendTestServer(string? minimumVersion = null)
+    /// <param name="port">A fixed port, for a server that stops and comes back (or gives way to another) at one address.</param>
+    public BackendTestServer(string? minimumVersion = null, int? port = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "cf-backend-" + Guid.NewGuid().ToString("N"));
-        Host = OffTheMainThread(() => BackendHost.StartAsync("http://127.0.0.1:0", DataDir, new BackendServerOptions()));
         if (minimumVersion is not null)
         {
-            Host.Store.Config.Set(BackendManager.VERSION_KEY, minimumVersion);
+            // Set before the server listens: a game that is already waiting for it must never see it without.
+            OffTheMainThread(async () =>
+            {
+                await using var store = SqliteBackendStore.Open(DataDir);
+                await store.Config.SetAsync(BackendManager.VERSION_KEY, minimumVersion, CancellationToken.None);
+                return 0;
+            });
         }
+        Host = OffTheMainThread(() => BackendHost.StartAsync($"http://127.0.0.1:{port ?? 0}", DataDir, new BackendServerOptions()));
         _previousAddress = ServiceEndpoints.BackendAddress;
         ServiceEndpoints.BackendAddress = Host.BaseAddress;
     }
 
     public string DataDir { get; }
 
-    public BackendHost Host { get; }
+    public BackendHost Host { get; private set; }
+
+    /// <summary>
+    /// A port no server listens on yet, below the system's range for automatic ports, so no other server
+    /// takes it while a test's server is down.
+    /// </summary>
+    public static int UnusedFixedPort()
+    {
+        while (true)
+        {
+            int port = Random.Shared.Next(20000, 32000);
+            try
+            {
+                using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+                probe.Start();
+                return port;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Starts the stopped server again on its address, with its database.</summary>
+    public void Restart()
+    {
+        int port = Host.BaseAddress.Port;
+        Host = OffTheMainThread(() => BackendHost.StartAsync($"http://127.0.0.1:{port}", DataDir, new BackendServerOptions()));
+    }
 
     public static string SkinPath(string userId) => DocumentPath.ForUser(userId, "Skin", "Quorvel").Text;
 

@@ -13,6 +13,9 @@ internal sealed class GatedHandler : DelegatingHandler
     private string? _failPrefix;
     private int _failuresLeft;
     private int _failed;
+    private string? _garblePrefix;
+    private string _garbleBody = "";
+    private int _garblesLeft;
 
     public GatedHandler() : base(new SocketsHttpHandler())
     {
@@ -33,6 +36,15 @@ internal sealed class GatedHandler : DelegatingHandler
         return this;
     }
 
+    /// <summary>The next <paramref name="times"/> requests whose path starts with <paramref name="prefix"/> answer 200 with <paramref name="body"/>.</summary>
+    public GatedHandler Garble(string prefix, int times, string body)
+    {
+        _garblePrefix = prefix;
+        _garblesLeft = times;
+        _garbleBody = body;
+        return this;
+    }
+
     public int Failed => Volatile.Read(ref _failed);
 
     public void Release() => _released.TrySetResult();
@@ -43,6 +55,15 @@ internal sealed class GatedHandler : DelegatingHandler
         if (_heldPrefix is { } held && path.StartsWith(held, StringComparison.Ordinal))
         {
             await _released.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+        }
+        if (_garblePrefix is { } garble && path.StartsWith(garble, StringComparison.Ordinal) && Interlocked.Decrement(ref _garblesLeft) >= 0)
+        {
+            Interlocked.Increment(ref _failed);
+            return new HttpResponseMessage(HttpStatusCode.OK)
+            {
+                Content = new StringContent(_garbleBody, System.Text.Encoding.UTF8, "text/html"),
+                RequestMessage = request,
+            };
         }
         if (_failPrefix is { } fail && path.StartsWith(fail, StringComparison.Ordinal) && Interlocked.Decrement(ref _failuresLeft) >= 0)
         {

@@ -84,4 +84,38 @@ public sealed class PlayerIdentityTests
         Assert.True(log.Has(Microsoft.Extensions.Logging.LogLevel.Warning, "dropped"));
         Assert.Equal(new[] { ((string?)"SurviveTime", (string?)"3") }, Events(server, "GameEnd"));
     }
+
+    [Fact]
+    public void A_database_that_does_not_know_the_kept_player_starts_a_new_one_and_says_so_with_both_ids()
+    {
+        int port = BackendTestServer.UnusedFixedPort();
+        string dir = Path.Combine(Path.GetTempPath(), "cf-identity-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string first;
+            using (var server = new BackendTestServer(port: port))
+            using (var g = new GameHost(dir).Boot("TeamLogo"))
+            {
+                first = SignIn(g);
+            }
+
+            using var other = new BackendTestServer(port: port);
+            using var log = new LogCapture();
+            using (var g = new GameHost(dir).Boot("TeamLogo"))
+            {
+                string second = SignIn(g);
+                Assert.NotEqual(first, second);
+                Assert.True(RealTime.RunUntil(g, () => PopUpManager.instance!.Is_Popup(PopUpState.Popup_Common)));
+                var popup = (Popup_Common)PopUpManager.instance!.GetPopup(PopUpState.Popup_Common)!;
+                Assert.Equal(ClientData.Get().Get_Text(BackendManager.NEW_PLAYER_TEXT), popup._text!.Value);
+                var warning = Assert.Single(log.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Warning && l.Text.Contains(first, StringComparison.Ordinal));
+                Assert.Contains(second, warning.Text, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            ServiceEndpoints.BackendAddress = TestEndpoints.ClosedBackend;
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 }

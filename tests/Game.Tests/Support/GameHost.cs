@@ -11,6 +11,13 @@ internal sealed class GameHost : IDisposable
     /// <param name="testContent">Also load the test fixtures (Fixtures/Content) and this assembly's components.</param>
     public GameHost(string? dataDir = null, int width = 1280, int height = 720, string? language = "en", bool testContent = false)
     {
+        if (EngineHost.TryCurrent is { } left)
+        {
+            // Its scene singletons would stand in for this host's own, failing every later test in ways that
+            // point nowhere near the cause; close it and fail here once instead.
+            left.Dispose();
+            throw new InvalidOperationException("An earlier test left its engine host running (a rig that failed half-way, or a host never disposed); it is closed now.");
+        }
         _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "cf-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);

@@ -22,12 +22,12 @@ internal static class AuthEndpoints
             }
 
             var user = await store.Users.CreateAsync(context.RequestAborted).ConfigureAwait(false);
-            return Results.Json(new { userId = user.UserId, token = user.Token });
+            return Results.Json(new { userId = user.UserId, token = user.Token, backendId = store.BackendId });
         });
 
         app.MapGet("/v1/auth/me", async (IBackendStore store, HttpContext context) =>
             await BearerAuthentication.UserIdAsync(context, store.Users).ConfigureAwait(false) is { } userId
-                ? Results.Json(new { userId })
+                ? Results.Json(new { userId, backendId = store.BackendId })
                 : Errors.Unauthorized());
     }
 }

@@ -9,6 +9,13 @@ namespace Cratefall.Backend.Server.Storage;
 /// </summary>
 public interface IBackendStore : IAsyncDisposable
 {
+    /// <summary>
+    /// This database's own identity, made with it and never changed, so that a copy restored from an
+    /// older backup keeps it and an empty database never takes another's. Clients key their kept
+    /// credentials by it. Read when the store opens.
+    /// </summary>
+    string BackendId { get; }
+
     IUserStore Users { get; }
 
     IDocumentStore Documents { get; }

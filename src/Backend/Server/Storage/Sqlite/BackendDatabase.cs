@@ -48,9 +48,10 @@ public sealed partial class BackendDatabase : IAsyncDisposable
         void Fail(Exception exception);
     }
 
-    private BackendDatabase(string path, bool synchronousFull, ILogger logger)
+    private BackendDatabase(string path, string backendId, bool synchronousFull, ILogger logger)
     {
         FilePath = path;
+        BackendId = backendId;
         _synchronousFull = synchronousFull;
         _logger = logger;
         _health = new WriteHealth(path, logger);
@@ -58,6 +59,9 @@ public sealed partial class BackendDatabase : IAsyncDisposable
     }
 
     public string FilePath { get; }
+
+    /// <summary>The id kept in the database itself (see <see cref="SchemaMigrations.ReadOrMakeBackendId"/>).</summary>
+    public string BackendId { get; }
 
     /// <summary>Transactions the writer has committed, and the writes they held; tests read these to see writes share commits.</summary>
     internal (long Commits, long Writes) CommitCounts => (Interlocked.Read(ref _commits), Interlocked.Read(ref _committedWrites));
@@ -91,6 +95,7 @@ public sealed partial class BackendDatabase : IAsyncDisposable
             throw new StoreOpenException(StoreOpenFailure.NoDatabase, $"No backend database in {folder} ({FileName} is missing).");
         }
 
+        string backendId;
         try
         {
             Directory.CreateDirectory(folder);
@@ -98,6 +103,7 @@ public sealed partial class BackendDatabase : IAsyncDisposable
             connection.Open();
             connection.Execute(null, "PRAGMA journal_mode=WAL;");
             SchemaMigrations.Apply(connection);
+            backendId = SchemaMigrations.ReadOrMakeBackendId(connection);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -109,7 +115,7 @@ public sealed partial class BackendDatabase : IAsyncDisposable
             throw OpenFailure(path, exception);
         }
 
-        return new BackendDatabase(path, synchronousFull, logger ?? NullLogger.Instance);
+        return new BackendDatabase(path, backendId, synchronousFull, logger ?? NullLogger.Instance);
     }
 
     /// <summary>A pooled connection; busy waits come from the connection string's timeout.</summary>

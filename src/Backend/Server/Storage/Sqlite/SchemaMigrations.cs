@@ -78,6 +78,15 @@ internal static class SchemaMigrations
             checked_at INTEGER NOT NULL
         );
         """,
+
+        // 3 -> 4: the database's own identity, which clients key their kept credentials by.
+        """
+        CREATE TABLE backend_meta (
+            key TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        ) WITHOUT ROWID;
+        INSERT INTO backend_meta (key, value) VALUES ('backend_id', $new_backend_id);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -108,6 +117,8 @@ internal static class SchemaMigrations
             {
                 command.Transaction = transaction;
                 command.CommandText = Steps[version] + $"\nPRAGMA user_version = {version + 1};";
+                // Steps that make an identity take it from here; the others ignore it.
+                command.Parameters.AddWithValue("$new_backend_id", NewBackendId());
                 command.ExecuteNonQuery();
             }
 
@@ -115,6 +126,28 @@ internal static class SchemaMigrations
             version++;
         }
     }
+
+    /// <summary>
+    /// The id the identity step stored. Only a hand-edited database lacks it; a new id then makes
+    /// clients treat it as the new database it is.
+    /// </summary>
+    public static string ReadOrMakeBackendId(SqliteConnection connection)
+    {
+        const string Read = "SELECT value FROM backend_meta WHERE key = 'backend_id'";
+        if (connection.Scalar(null, Read) is string id)
+        {
+            return id;
+        }
+
+        using var transaction = connection.BeginTransaction(deferred: false);
+        connection.Execute(transaction, "INSERT OR IGNORE INTO backend_meta (key, value) VALUES ('backend_id', $id)", ("$id", NewBackendId()));
+        id = (string)connection.Scalar(transaction, Read)!;
+        transaction.Commit();
+        return id;
+    }
+
+    /// <summary>128 random bits as URL-safe text.</summary>
+    public static string NewBackendId() => System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
     public static int ReadVersion(SqliteConnection connection, SqliteTransaction? transaction = null)
     {

@@ -27,6 +27,8 @@ public sealed class SqliteBackendStore : IBackendStore
     /// <summary>The SQLite file itself, for tools and tests that look inside.</summary>
     public BackendDatabase Database { get; }
 
+    public string BackendId => Database.BackendId;
+
     public IUserStore Users { get; }
 
     public IDocumentStore Documents { get; }
