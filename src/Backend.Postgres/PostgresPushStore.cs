@@ -76,6 +76,10 @@ internal sealed class PostgresPushStore : IPushStore
         },
         cancellationToken);
 
+    public Task<long> LatestMessageIdAsync(CancellationToken cancellationToken) => _database.ReadAsync(
+        async (connection, token) => (long)(await ScalarAsync(connection, token, "SELECT COALESCE(MAX(id), 0) FROM push_messages").ConfigureAwait(false))!,
+        cancellationToken);
+
     public Task<long> SendAsync(string? userId, string sender, string body, CancellationToken cancellationToken)
     {
         PushRules.Validate(sender, body);

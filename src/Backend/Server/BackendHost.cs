@@ -243,6 +243,7 @@ public sealed class BackendHost : IAsyncDisposable
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<PushSignal>();
+        builder.Services.AddHostedService<PushWatcher>();
         builder.Services.AddSingleton(services => new BackendOperator(services.GetRequiredService<IBackendStore>(), options, services.GetRequiredService<PushSignal>()));
         builder.Services.AddSingleton(_ => new UserWriteLimits(options.DocumentWritesPerMinute, options.AnalyticsEventsPerMinute));
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");

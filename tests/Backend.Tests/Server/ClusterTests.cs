@@ -125,6 +125,27 @@ public abstract class ClusterTests<TStore> : ServerSuite<TStore>
     }
 
     [SkippableFact]
+    public async Task A_push_sent_through_one_node_wakes_a_poll_waiting_on_the_other()
+    {
+        var nodes = await StartNodesAsync(2);
+        using var onA = await ApiUser.SignInAsync(nodes[0].BaseAddress);
+        using var registered = await onA.Http.PostAsync("v1/push/devices", null);
+        using var device = JsonDocument.Parse(await registered.Content.ReadAsStringAsync());
+        var token = device.RootElement.GetProperty("deviceToken").GetString();
+
+        // The poll would wait 20 s; given up before a waiting poll's own second look (5 s), only the
+        // wake-up can bring the message in time.
+        using var giveUp = new CancellationTokenSource(TimeSpan.FromSeconds(4.5));
+        var poll = onA.Http.GetStringAsync($"v1/push/messages?device={token}&after=0&wait=20", giveUp.Token);
+        await Task.Delay(300);
+        await nodes[1].Operator.SendPushAsync(onA.UserId, "ops", "maintenance at noon");
+
+        using var answer = JsonDocument.Parse(await poll);
+        var message = Assert.Single(answer.RootElement.GetProperty("messages").EnumerateArray());
+        Assert.Equal("maintenance at noon", message.GetProperty("body").GetString());
+    }
+
+    [SkippableFact]
     public async Task An_operator_change_made_through_one_node_is_what_the_other_serves()
     {
         var nodes = await StartNodesAsync(2);
