@@ -104,6 +104,25 @@ internal sealed class BenchUser : IDisposable
         response.EnsureSuccessStatusCode();
     }
 
+    /// <summary>Registers a push device for this player; later polls use it.</summary>
+    public async Task RegisterDeviceAsync()
+    {
+        using var response = await Http.PostAsync("v1/push/devices", null);
+        response.EnsureSuccessStatusCode();
+        using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Device = json.RootElement.GetProperty("deviceToken").GetString();
+    }
+
+    public string? Device { get; private set; }
+
+    /// <summary>A push poll that answers at once: the store work every poll does (its device, its messages).</summary>
+    public async Task PollPushAsync()
+    {
+        using var response = await Http.GetAsync($"v1/push/messages?device={Device}&after=0&wait=0");
+        response.EnsureSuccessStatusCode();
+        await response.Content.ReadAsStringAsync();
+    }
+
     public async Task ReadAsync()
     {
         using var response = await Http.GetAsync("v1/docs/" + SkinPath);

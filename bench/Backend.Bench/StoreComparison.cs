@@ -12,7 +12,7 @@ namespace Cratefall.Backend.Bench;
 internal static class StoreComparison
 {
     private static readonly int[] Levels = [32, 128];
-    private static readonly string[] Operations = ["sign-in", "merge", "increment", "read"];
+    private static readonly string[] Operations = ["sign-in", "merge", "increment", "read", "analytics", "push poll"];
 
     public static async Task<string> RunAsync(string dll, string adminConnectionString, string temp, bool quick)
     {
@@ -46,7 +46,9 @@ internal static class StoreComparison
                     var users = new List<BenchUser[]>();
                     foreach (var variant in variants)
                     {
-                        users.Add(await Task.WhenAll(Enumerable.Range(0, clients).Select(c => BenchUser.CreateAsync(variant.Nodes[c % variant.Nodes.Count].Address))));
+                        var made = await Task.WhenAll(Enumerable.Range(0, clients).Select(c => BenchUser.CreateAsync(variant.Nodes[c % variant.Nodes.Count].Address)));
+                        await Task.WhenAll(made.Select(u => u.RegisterDeviceAsync()));
+                        users.Add(made);
                     }
 
                     foreach (var operation in Operations)
@@ -116,7 +118,9 @@ internal static class StoreComparison
             "sign-in" => await SignInsAsync(variant, clients, 100 / scale),
             "merge" => await Workload.RunAsync(operation, clients, 100 / scale, (w, i) => users[w].MergeAsync($"{{\"Exp\":{i},\"{i % 70}\":true}}")),
             "increment" => await Workload.RunAsync(operation, clients, 100 / scale, (w, _) => users[w].IncrementAsync("Exp", 1)),
-            _ => await Workload.RunAsync(operation, clients, 300 / scale, (w, _) => users[w].ReadAsync()),
+            "read" => await Workload.RunAsync(operation, clients, 300 / scale, (w, _) => users[w].ReadAsync()),
+            "analytics" => await Workload.RunAsync(operation, clients, 50 / scale, (w, _) => users[w].AnalyticsAsync(Ladder.AnalyticsBatch)),
+            _ => await Workload.RunAsync(operation, clients, 300 / scale, (w, _) => users[w].PollPushAsync()),
         };
         return measured with
         {
@@ -162,7 +166,7 @@ internal static class StoreComparison
         text.AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"## PostgreSQL against SQLite, and one node against two ({rounds} rounds, medians)");
         text.AppendLine();
-        text.AppendLine(CultureInfo.InvariantCulture, $"The server executable as child processes: on SQLite (WAL, synchronous=NORMAL); on PostgreSQL 15 on this machine (its default settings: fsync and synchronous_commit on, shared_buffers 128 MB) as one node; and as two nodes on one database, the clients spread over both. Each client is a player with its own connection and document; each operation runs on the three back to back, in an order that turns every round. Ratios are taken within each round. Load average (1, 5, 15 min) at the start {loadBefore}, at the end {loadAfter}.");
+        text.AppendLine(CultureInfo.InvariantCulture, $"The server executable as child processes: on SQLite (WAL, synchronous=NORMAL); on PostgreSQL 15 on this machine (its default settings: fsync and synchronous_commit on, shared_buffers 128 MB) as one node; and as two nodes on one database, the clients spread over both. Each client is a player with its own connection and document; analytics are batches of {Ladder.AnalyticsBatch} events, a push poll is one that answers at once (the store work of every poll: its device and its messages); each operation runs on the three back to back, in an order that turns every round. Ratios are taken within each round. Load average (1, 5, 15 min) at the start {loadBefore}, at the end {loadAfter}.");
         text.AppendLine();
         text.AppendLine("| clients | operation | SQLite ops/s | p50 ms | p99 ms | PostgreSQL 1 node ops/s | p50 ms | p99 ms | 2 nodes ops/s | p50 ms | p99 ms | PostgreSQL / SQLite | 2 nodes / 1 node |");
         text.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");

@@ -133,9 +133,9 @@ public abstract class ClusterTests<TStore> : ServerSuite<TStore>
         using var device = JsonDocument.Parse(await registered.Content.ReadAsStringAsync());
         var token = device.RootElement.GetProperty("deviceToken").GetString();
 
-        // The poll would wait 20 s; given up before a waiting poll's own second look (5 s), only the
-        // wake-up can bring the message in time.
-        using var giveUp = new CancellationTokenSource(TimeSpan.FromSeconds(4.5));
+        // The poll would wait 20 s; given up long before a waiting poll's own second look (15 s), only
+        // the wake-up can bring the message in time.
+        using var giveUp = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         var poll = onA.Http.GetStringAsync($"v1/push/messages?device={token}&after=0&wait=20", giveUp.Token);
         await Task.Delay(300);
         await nodes[1].Operator.SendPushAsync(onA.UserId, "ops", "maintenance at noon");

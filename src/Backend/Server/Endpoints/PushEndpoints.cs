@@ -15,7 +15,7 @@ internal static class PushEndpoints
     private const int MaxMessagesPerPoll = 100;
 
     // A waiting poll is woken by the signal; it also looks again this often, should a wake-up go missing.
-    private static readonly TimeSpan Recheck = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Recheck = TimeSpan.FromSeconds(15);
 
     public static void Map(IEndpointRouteBuilder app)
     {
