@@ -81,7 +81,16 @@ public sealed class ClientDocumentTests : IAsyncLifetime
     public async Task A_refused_write_faults_its_task_raises_WriteFailed_and_does_not_block_later_writes()
     {
         var failures = new List<WriteFailedEventArgs>();
-        _client.WriteFailed += (_, e) => { lock (failures) { failures.Add(e); } };
+        var raised = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _client.WriteFailed += (_, e) =>
+        {
+            lock (failures)
+            {
+                failures.Add(e);
+            }
+
+            raised.TrySetResult();
+        };
         var foreign = "users/0123456789abcdef0123456789abcdef/Skin/Quorvel";
 
         var refused = _client.MergeAsync(foreign, new Dictionary<string, FieldValue> { ["Exp"] = 1 });
@@ -91,6 +100,8 @@ public sealed class ClientDocumentTests : IAsyncLifetime
         Assert.Equal(403, error.StatusCode);
         Assert.False(error.IsTransient);
         Assert.Equal(2, await accepted);
+        // The event is raised on the event context, which may run after the task has faulted.
+        await raised.Task.WaitAsync(TimeSpan.FromSeconds(10));
         lock (failures)
         {
             Assert.Equal(foreign, Assert.Single(failures).Path);
