@@ -2,12 +2,15 @@ namespace Cratefall.Backend.Bench;
 
 /// <summary>
 /// The server's operations at rising client counts, each client its own player on its own
-/// connection. Beside each level's merges, the raw SQLite loop runs on the same documents' count, so
-/// their ratio is taken from stages that ran back to back.
+/// connection. Each level's merges run three times, each followed by the raw SQLite loop on the same
+/// count of documents, so each ratio is taken from stages that ran back to back and a burst of load
+/// from elsewhere on the machine weighs on one of three pairs.
 /// </summary>
 internal static class Ladder
 {
     public const int AnalyticsBatch = 5;
+
+    public const int MergeRepeats = 3;
 
     public static async Task<List<LadderRow>> RunAsync(ServerProcess process, IReadOnlyList<int> levels, RawSqlite? raw, int scale)
     {
@@ -26,10 +29,13 @@ internal static class Ladder
             try
             {
                 rows.Add(new(clients, await Cpu(() => SignInsAsync(server, clients, 100 / scale))));
-                rows.Add(new(clients, await Cpu(() => Workload.RunAsync("merge", clients, 200 / scale, (w, i) => users[w].MergeAsync($"{{\"Exp\":{i},\"{i % 70}\":true}}")))));
-                if (raw is not null)
+                for (var repeat = 0; repeat < MergeRepeats; repeat++)
                 {
-                    rows.Add(new(clients, raw.Run("raw SQLite upsert", Math.Max(20_000, clients * 200) / scale, clients)));
+                    rows.Add(new(clients, await Cpu(() => Workload.RunAsync("merge", clients, 200 / scale, (w, i) => users[w].MergeAsync($"{{\"Exp\":{i},\"{i % 70}\":true}}")))));
+                    if (raw is not null)
+                    {
+                        rows.Add(new(clients, raw.Run("raw SQLite upsert", Math.Max(20_000, clients * 200) / scale, clients)));
+                    }
                 }
 
                 rows.Add(new(clients, await Cpu(() => Workload.RunAsync("increment", clients, 200 / scale, (w, _) => users[w].IncrementAsync("Exp", 1)))));

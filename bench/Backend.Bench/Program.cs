@@ -81,7 +81,7 @@ async Task<string> LadderAsync(string dir)
     text.AppendLine();
     text.AppendLine("## Operations by client count, with the raw SQLite loop beside the merges");
     text.AppendLine();
-    text.AppendLine(CultureInfo.InvariantCulture, $"The server executable as a child process (SQLite in WAL mode, synchronous=NORMAL, on the temp folder's disk), driven over loopback HTTP/1.1 by clients that are each a player with its own connection and its own document and send their next request when the previous one answered. \"raw SQLite upsert\" is one thread in the bench process writing the same document change as one json_patch upsert per transaction on a file of its own, right after that level's merges. Load average (1, 5, 15 min) at the start {loadBefore}, at the end {LoadAverage.Read()}.");
+    text.AppendLine(CultureInfo.InvariantCulture, $"The server executable as a child process (SQLite in WAL mode, synchronous=NORMAL, on the temp folder's disk), driven over loopback HTTP/1.1 by clients that are each a player with its own connection and its own document and send their next request when the previous one answered. \"raw SQLite upsert\" is one thread in the bench process writing the same document change as one json_patch upsert per transaction on a file of its own, right after each of the level's merge stages. Load average (1, 5, 15 min) at the start {loadBefore}, at the end {LoadAverage.Read()}.");
     text.AppendLine();
     text.AppendLine("| clients | operation | ops | ops/s | p50 ms | p99 ms | server CPU µs/op |");
     text.AppendLine("|---:|---|---:|---:|---:|---:|---:|");
@@ -91,11 +91,14 @@ async Task<string> LadderAsync(string dir)
     }
 
     text.AppendLine();
+    text.AppendLine(CultureInfo.InvariantCulture, $"Merges against the raw loop, each pair run back to back ({Ladder.MergeRepeats} pairs per level, medians):");
+    text.AppendLine();
     foreach (var clients in levels)
     {
-        var merge = rows.Single(r => r.Clients == clients && r.Measurement.Name == "merge").Measurement;
-        var rawRow = rows.Single(r => r.Clients == clients && r.Measurement.Name.StartsWith("raw", StringComparison.Ordinal)).Measurement;
-        text.AppendLine(CultureInfo.InvariantCulture, $"- {clients} clients: merges reach {merge.PerSecond / rawRow.PerSecond:P0} of the raw loop ({merge.PerSecond:F0} against {rawRow.PerSecond:F0} per second), merge p99 {merge.P99Ms:F2} ms.");
+        var merges = rows.Where(r => r.Clients == clients && r.Measurement.Name == "merge").Select(r => r.Measurement).ToList();
+        var raws = rows.Where(r => r.Clients == clients && r.Measurement.Name.StartsWith("raw", StringComparison.Ordinal)).Select(r => r.Measurement).ToList();
+        var ratio = Median(merges.Zip(raws, (m, r) => m.PerSecond / r.PerSecond));
+        text.AppendLine(CultureInfo.InvariantCulture, $"- {clients} clients: merges reach {ratio:P0} of the raw loop ({Median(merges.Select(m => m.PerSecond)):F0} against {Median(raws.Select(r => r.PerSecond)):F0} per second), merge p50 {Median(merges.Select(m => m.P50Ms)):F2} ms, p99 {Median(merges.Select(m => m.P99Ms)):F2} ms.");
     }
 
     return text.ToString();
@@ -180,6 +183,12 @@ static void Execute(SqliteConnection connection, string sql)
     using var command = connection.CreateCommand();
     command.CommandText = sql;
     command.ExecuteNonQuery();
+}
+
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
 }
 
 static string? OptionValue(string[] args, string name)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Cratefall.Backend.Server.Storage;
 using Npgsql;
 using static Cratefall.Backend.Postgres.PostgresCommands;
@@ -9,28 +8,20 @@ namespace Cratefall.Backend.Postgres;
 /// Applied write ids in applied_writes. A write claims its id first, in its own transaction: a
 /// second node with the same id waits on that row until the first commits (and then finds it) or
 /// rolls back (and then applies the write itself), so a retry that reaches two nodes applies once.
-/// Pruning follows the SQLite store: by age at most a minute after records expire, and per user
-/// every <see cref="WriteRecordPolicy.Slack"/> of that user's writes through this node.
+/// Pruning follows <see cref="WriteRecordPruning"/>, counted by each node for the writes it makes
+/// (a user's records beyond the cap are trimmed by whichever node sees the user's writes).
 /// </summary>
 internal sealed class PostgresWriteRecords : IWriteRecordStore
 {
-    private const int UserPruneEvery = WriteRecordPolicy.Slack;
-    private const int MaxTrackedUsers = 100_000;
-    private static readonly TimeSpan MaxPruneSpacing = TimeSpan.FromMinutes(1);
-
     private readonly PostgresDatabase _database;
     private readonly TimeProvider _time;
-    private readonly WriteRecordPolicy _policy;
-    private readonly TimeSpan _pruneSpacing;
-    private readonly ConcurrentDictionary<string, int> _sinceUserPrune = new(StringComparer.Ordinal);
-    private long _nextAgePrune = long.MinValue;
+    private readonly WriteRecordPruning _pruning;
 
     public PostgresWriteRecords(PostgresDatabase database, TimeProvider time, WriteRecordPolicy policy)
     {
         _database = database;
         _time = time;
-        _policy = policy;
-        _pruneSpacing = policy.Retention / 10 < MaxPruneSpacing ? policy.Retention / 10 : MaxPruneSpacing;
+        _pruning = new WriteRecordPruning(policy);
     }
 
     public Task<long> CountAsync(string? userId, CancellationToken cancellationToken) => _database.ReadAsync(
@@ -68,30 +59,21 @@ internal sealed class PostgresWriteRecords : IWriteRecordStore
     public List<NpgsqlBatchCommand> Pruning(string userId, long now)
     {
         var due = new List<NpgsqlBatchCommand>(2);
-        var nextAge = Interlocked.Read(ref _nextAgePrune);
-        if (now >= nextAge && Interlocked.CompareExchange(ref _nextAgePrune, now + (long)_pruneSpacing.TotalMilliseconds, nextAge) == nextAge)
+        if (_pruning.AgePruneDue(now))
         {
-            due.Add(Statement("DELETE FROM applied_writes WHERE applied_at < $1", Value(now - (long)_policy.Retention.TotalMilliseconds)));
+            due.Add(Statement("DELETE FROM applied_writes WHERE applied_at < $1", Value(_pruning.ExpiredBefore(now))));
         }
 
-        var since = _sinceUserPrune.AddOrUpdate(userId, 1, (_, n) => n + 1);
-        if (since < UserPruneEvery)
+        if (_pruning.UserTrimDue(userId))
         {
-            if (_sinceUserPrune.Count >= MaxTrackedUsers)
-            {
-                _sinceUserPrune.Clear();
-            }
-
-            return due;
+            due.Add(Statement(
+                """
+                DELETE FROM applied_writes WHERE user_id = $1 AND applied_at < (
+                    SELECT applied_at FROM applied_writes WHERE user_id = $1 ORDER BY applied_at DESC OFFSET $2 LIMIT 1)
+                """,
+                Value(userId), Value((long)(_pruning.Policy.MaxPerUser - 1))));
         }
 
-        _sinceUserPrune.TryRemove(userId, out _);
-        due.Add(Statement(
-            """
-            DELETE FROM applied_writes WHERE user_id = $1 AND applied_at < (
-                SELECT applied_at FROM applied_writes WHERE user_id = $1 ORDER BY applied_at DESC OFFSET $2 LIMIT 1)
-            """,
-            Value(userId), Value((long)(_policy.MaxPerUser - 1))));
         return due;
     }
 
