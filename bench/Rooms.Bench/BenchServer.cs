@@ -37,10 +37,12 @@ internal static class BenchServer
         FreeJoinMisses = int.MaxValue,
     };
 
-    public static int Run(int port, int tickMs, string? rulesFile, bool singleThreaded)
+    public static int Run(int port, int tickMs, string? rulesFile, bool singleThreaded, bool metrics)
     {
         using var server = new RoomServer(Options(tickMs, rulesFile, singleThreaded));
         server.Start(port, "127.0.0.1");
+        // --metrics: the server as an operator runs it with metrics, scraped every second.
+        using var scraper = metrics ? MetricsScraper.Start(server) : null;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"LISTENING {server.Port} pid={Environment.ProcessId} tick-ms={tickMs} transport={(singleThreaded ? "single-threaded" : "threaded")} dotnet={Environment.Version}"));
         var engine = server.Engine;

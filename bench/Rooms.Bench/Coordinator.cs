@@ -6,7 +6,7 @@ namespace Cratefall.Rooms.Bench;
 
 internal sealed record RunSettings(
     int[] Bots, int? Workers, double WarmupS, double WindowS, double DrainS, int Rate, string OutDir, int TickMs,
-    string? RulesFile, bool SingleThreadedTransport, string Label);
+    string? RulesFile, bool SingleThreadedTransport, string Label, bool Metrics = false);
 
 /// <summary>
 /// Runs the relay workload against our room server, one bot count at a time: a fresh server process, worker
@@ -65,6 +65,10 @@ internal static class Coordinator
         if (s.SingleThreadedTransport)
         {
             serverArgs.Add("--single-threaded-transport");
+        }
+        if (s.Metrics)
+        {
+            serverArgs.Add("--metrics");
         }
         using var server = ChildProcess.StartSelf(serverArgs);
         var workers = new List<ChildProcess>();

@@ -15,7 +15,8 @@ var label = new Option<string>("--label") { Description = "Name of the results (
 var tickMs = new Option<int>("--tick-ms") { Description = "Server tick interval in milliseconds", DefaultValueFactory = _ => 1 };
 var rules = new Option<string?>("--rules") { Description = "Room rules file for the server (default: any room of 1 to 16)" };
 var single = new Option<bool>("--single-threaded-transport") { Description = "Server receives and sends on its tick thread" };
-var run = new Command("run", "Measure our server at each bot count") { bots, workers, warmup, window, drain, rate, outDir, label, tickMs, rules, single };
+var metrics = new Option<bool>("--metrics") { Description = "Server runs with its meters and Prometheus endpoint, scraped every second" };
+var run = new Command("run", "Measure our server at each bot count") { bots, workers, warmup, window, drain, rate, outDir, label, tickMs, rules, single, metrics };
 run.SetAction(async (p, _) =>
 {
     int[] counts;
@@ -29,12 +30,12 @@ run.SetAction(async (p, _) =>
         return 2;
     }
     return await Coordinator.RunAsync(new RunSettings(counts, p.GetValue(workers), p.GetValue(warmup), p.GetValue(window), p.GetValue(drain),
-        p.GetValue(rate), p.GetValue(outDir)!, p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single), p.GetValue(label)!));
+        p.GetValue(rate), p.GetValue(outDir)!, p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single), p.GetValue(label)!, p.GetValue(metrics)));
 });
 
 var port = new Option<int>("--port") { Description = "UDP port (0: any free one)", DefaultValueFactory = _ => 0 };
-var server = new Command("server", "Host the room server for a run; commands on stdin") { port, tickMs, rules, single };
-server.SetAction(p => BenchServer.Run(p.GetValue(port), p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single)));
+var server = new Command("server", "Host the room server for a run; commands on stdin") { port, tickMs, rules, single, metrics };
+server.SetAction(p => BenchServer.Run(p.GetValue(port), p.GetValue(tickMs), p.GetValue(rules), p.GetValue(single), p.GetValue(metrics)));
 
 var host = new Option<string>("--host") { DefaultValueFactory = _ => "127.0.0.1" };
 var first = new Option<int>("--first") { Description = "Number of the worker's first bot (a multiple of 6)" };

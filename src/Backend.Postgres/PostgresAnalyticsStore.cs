@@ -78,4 +78,72 @@ internal sealed class PostgresAnalyticsStore : IAnalyticsStore
             return rows;
         },
         cancellationToken);
+
+    // Days are whole days of Unix milliseconds, as the SQLite store counts them (div truncates like SQLite's integer division).
+    public Task<IReadOnlyList<AnalyticsDayCount>> CountsAsync(DayRange range, CancellationToken cancellationToken) => _database.ReadAsync<IReadOnlyList<AnalyticsDayCount>>(
+        async (connection, token) =>
+        {
+            var rows = new List<AnalyticsDayCount>();
+            await using var command = Command(
+                connection,
+                """
+                SELECT occurred_at / 86400000 AS day, name, COUNT(*)
+                FROM analytics_events WHERE occurred_at >= $1 AND occurred_at < $2
+                GROUP BY day, name ORDER BY day, name
+                """,
+                Value(range.StartMs), Value(range.EndMs));
+            await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
+            while (await reader.ReadAsync(token).ConfigureAwait(false))
+            {
+                rows.Add(new AnalyticsDayCount(DayRange.Format(DayRange.FromDayIndex(reader.GetInt64(0))), reader.GetString(1), reader.GetInt64(2)));
+            }
+
+            return rows;
+        },
+        cancellationToken);
+
+    public Task<IReadOnlyList<ValueCount>> ParameterCountsAsync(string name, string parameterName, DayRange range, int limit, CancellationToken cancellationToken) => _database.ReadAsync<IReadOnlyList<ValueCount>>(
+        async (connection, token) =>
+        {
+            var rows = new List<ValueCount>();
+            // Values tie-break byte-wise, as in SQLite.
+            await using var command = Command(
+                connection,
+                """
+                SELECT param_value, COUNT(*) AS n FROM analytics_events
+                WHERE name = $1 AND occurred_at >= $3 AND occurred_at < $4 AND param_name = $2 AND param_value IS NOT NULL
+                GROUP BY param_value ORDER BY n DESC, param_value COLLATE "C" LIMIT $5
+                """,
+                Value(name), Value(parameterName), Value(range.StartMs), Value(range.EndMs), Value((long)Math.Max(0, limit)));
+            await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
+            while (await reader.ReadAsync(token).ConfigureAwait(false))
+            {
+                rows.Add(new ValueCount(reader.GetString(0), reader.GetInt64(1)));
+            }
+
+            return rows;
+        },
+        cancellationToken);
+
+    public Task<IReadOnlyList<DayCount>> UsersPerDayAsync(string name, DayRange range, CancellationToken cancellationToken) => _database.ReadAsync<IReadOnlyList<DayCount>>(
+        async (connection, token) =>
+        {
+            var rows = new List<DayCount>();
+            await using var command = Command(
+                connection,
+                """
+                SELECT occurred_at / 86400000 AS day, COUNT(DISTINCT user_id) FROM analytics_events
+                WHERE name = $1 AND occurred_at >= $2 AND occurred_at < $3
+                GROUP BY day ORDER BY day
+                """,
+                Value(name), Value(range.StartMs), Value(range.EndMs));
+            await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
+            while (await reader.ReadAsync(token).ConfigureAwait(false))
+            {
+                rows.Add(new DayCount(DayRange.Format(DayRange.FromDayIndex(reader.GetInt64(0))), reader.GetInt64(1)));
+            }
+
+            return rows;
+        },
+        cancellationToken);
 }

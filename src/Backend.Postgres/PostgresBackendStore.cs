@@ -26,6 +26,7 @@ public sealed class PostgresBackendStore : IBackendStore
         Analytics = new PostgresAnalyticsStore(database, time, records);
         Push = new PostgresPushStore(database, time);
         SignIns = new PostgresSignInWindows(database, time);
+        Audit = new PostgresAuditStore(database);
     }
 
     /// <summary>"database NAME on HOST:PORT", for messages; never the password.</summary>
@@ -46,6 +47,8 @@ public sealed class PostgresBackendStore : IBackendStore
     public IWriteRecordStore WriteRecords { get; }
 
     public ISignInWindows SignIns { get; }
+
+    public IAuditStore Audit { get; }
 
     /// <summary>
     /// Opens the database named by <paramref name="connectionString"/> (an Npgsql connection string,

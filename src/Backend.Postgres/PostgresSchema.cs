@@ -94,6 +94,25 @@ internal static class PostgresSchema
         );
         INSERT INTO backend_meta (key, value) VALUES ('backend_id', replace(gen_random_uuid()::text, '-', ''));
         """,
+
+        // 3: who signed in on which day (the console's players of the day), and the trail of operator changes.
+        """
+        CREATE TABLE sign_ins (
+            day bigint NOT NULL,
+            user_id text COLLATE "C" NOT NULL,
+            PRIMARY KEY (day, user_id)
+        );
+        CREATE TABLE operator_audit (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            at bigint NOT NULL,
+            actor text NOT NULL,
+            kind text COLLATE "C" NOT NULL,
+            target text COLLATE "C" NOT NULL,
+            old_value text,
+            new_value text
+        );
+        CREATE INDEX operator_audit_by_target ON operator_audit (kind, target, id);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -14,6 +14,9 @@ internal sealed class PostgresUserStore : IUserStore
     private readonly TimeProvider _time;
     private readonly ConcurrentDictionary<string, byte[]> _hashes = new(StringComparer.Ordinal);
 
+    // The day each user's sign-in was last recorded through this node, so a returning player costs one write a day per node.
+    private readonly ConcurrentDictionary<string, long> _signedInOn = new(StringComparer.Ordinal);
+
     public PostgresUserStore(PostgresDatabase database, TimeProvider time)
     {
         _database = database;
@@ -62,6 +65,44 @@ internal sealed class PostgresUserStore : IUserStore
 
     public Task<long> CountAsync(CancellationToken cancellationToken) => _database.ReadAsync(
         async (connection, token) => (long)(await ScalarAsync(connection, token, "SELECT COUNT(*) FROM users").ConfigureAwait(false))!,
+        cancellationToken);
+
+    public Task RecordSignInAsync(string userId, DateTimeOffset at, CancellationToken cancellationToken)
+    {
+        var day = at.ToUnixTimeMilliseconds() / 86_400_000L;
+        if (_signedInOn.TryGetValue(userId, out var known) && known == day)
+        {
+            return Task.CompletedTask;
+        }
+
+        if (_signedInOn.Count >= MaxCachedUsers)
+        {
+            _signedInOn.Clear();
+        }
+
+        _signedInOn[userId] = day;
+        return _database.WriteAsync(connection => ExecuteAsync(
+            connection,
+            "INSERT INTO sign_ins (day, user_id) VALUES ($1, $2) ON CONFLICT DO NOTHING",
+            Value(day), Value(userId)));
+    }
+
+    public Task<IReadOnlyList<DayCount>> SignInsPerDayAsync(DayRange range, CancellationToken cancellationToken) => _database.ReadAsync<IReadOnlyList<DayCount>>(
+        async (connection, token) =>
+        {
+            var rows = new List<DayCount>();
+            await using var command = Command(
+                connection,
+                "SELECT day, COUNT(*) FROM sign_ins WHERE day >= $1 AND day <= $2 GROUP BY day ORDER BY day",
+                Value(DayRange.DayIndex(range.From)), Value(DayRange.DayIndex(range.To)));
+            await using var reader = await command.ExecuteReaderAsync(token).ConfigureAwait(false);
+            while (await reader.ReadAsync(token).ConfigureAwait(false))
+            {
+                rows.Add(new DayCount(DayRange.Format(DayRange.FromDayIndex(reader.GetInt64(0))), reader.GetInt64(1)));
+            }
+
+            return rows;
+        },
         cancellationToken);
 
     private Task<byte[]?> HashOfAsync(string userId, CancellationToken cancellationToken) => _database.ReadAsync(

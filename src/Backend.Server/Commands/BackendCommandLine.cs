@@ -13,6 +13,7 @@ public static class BackendCommandLine
         var root = new RootCommand("Cratefall backend server and operator commands.");
         root.Options.Add(CommonOptions.DataDir);
         root.Options.Add(CommonOptions.Database);
+        root.Options.Add(CommonOptions.OperatorDir);
         root.Options.Add(CommonOptions.Create);
         root.Options.Add(CommonOptions.GameVersion);
         ServeCommand.Attach(root, output, error);
@@ -20,6 +21,7 @@ public static class BackendCommandLine
         root.Subcommands.Add(AnalyticsCommands.Build(output, error));
         root.Subcommands.Add(DocsCommands.Build(output, error));
         root.Subcommands.Add(PushCommands.Build(output, error));
+        root.Subcommands.Add(OperatorKeyCommands.Build(output, error));
         return root;
     }
 

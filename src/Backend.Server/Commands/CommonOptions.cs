@@ -24,6 +24,12 @@ internal static class CommonOptions
         Recursive = true,
     };
 
+    public static readonly Option<string?> OperatorDir = new("--operator-dir")
+    {
+        Description = "Folder of the operators' console keys and of the room servers' key (default: the data folder). Servers that share a --database should share this folder too, so they accept the same keys.",
+        Recursive = true,
+    };
+
     public static readonly Option<string> GameVersion = new("--game-version")
     {
         Description = "Value of version_android while no operator has set it (major.minor.patch).",
@@ -53,6 +59,9 @@ internal static class CommonOptions
             }
         });
     }
+
+    /// <summary>The folder of the operator keys, as a full path.</summary>
+    public static string OperatorFolder(ParseResult result) => Path.GetFullPath(result.GetValue(OperatorDir) ?? result.GetValue(DataDir)!);
 
     public static BackendServerOptions ServerOptions(ParseResult result) => new()
     {

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Net.Sockets;
 using Cratefall.Backend.Server.Storage;
+using Cratefall.ServerMetrics;
 using Microsoft.Extensions.Logging;
 
 namespace Cratefall.Backend.Server.Commands;
@@ -54,17 +55,52 @@ internal static class ServeCommand
             Description = "Minimum level of server log lines.",
             DefaultValueFactory = _ => LogLevel.Information,
         };
+        var logFormat = new Option<string>("--log-format")
+        {
+            Description = "Log lines as text, or as one JSON object per line (json) for log shippers.",
+            DefaultValueFactory = _ => "text",
+        };
+        logFormat.AcceptOnlyFromAmong("text", "json");
+        var metricsUrl = new Option<string?>("--metrics-url")
+        {
+            Description = "Serve Prometheus metrics at URL/metrics, for example http://127.0.0.1:9464 (off unless given).",
+        };
+        metricsUrl.Validators.Add(result =>
+        {
+            try
+            {
+                if (result.GetValueOrDefault<string?>() is { } value)
+                {
+                    MetricsEndpoint.Validate(value);
+                }
+            }
+            catch (ArgumentException exception)
+            {
+                result.AddError("--metrics-url " + exception.Message);
+            }
+        });
+        var roomServerKey = new Option<string?>("--room-server-key-file")
+        {
+            Description = "File of the key room servers report with (default: room-server.key in the operator folder, made when missing).",
+        };
         root.Options.Add(urls);
         root.Options.Add(signInLimit);
         root.Options.Add(writeLimit);
         root.Options.Add(logLevel);
+        root.Options.Add(logFormat);
+        root.Options.Add(metricsUrl);
+        root.Options.Add(roomServerKey);
         root.SetAction(async (result, cancellationToken) =>
         {
             var options = CommonOptions.ServerOptions(result);
             options.SignInPermitLimit = result.GetValue(signInLimit);
             options.DocumentWritesPerMinute = result.GetValue(writeLimit);
             options.MinimumLogLevel = result.GetValue(logLevel);
+            options.JsonLogs = result.GetValue(logFormat) == "json";
+            options.RoomServerKeyFile = result.GetValue(roomServerKey) is { } keyFile ? Path.GetFullPath(keyFile) : null;
             options.HandleConsoleSignals = true;
+            var operatorFolder = CommonOptions.OperatorFolder(result);
+            options.OperatorFolder = operatorFolder;
             var url = result.GetValue(urls)!;
             BackendHost host;
             try
@@ -95,9 +131,30 @@ internal static class ServeCommand
                 return ExitCodes.Failed;
             }
 
+            MetricsEndpoint? metrics = null;
+            if (result.GetValue(metricsUrl) is { } metricsAddress)
+            {
+                try
+                {
+                    metrics = await MetricsEndpoint.StartAsync(metricsAddress, [BackendMeters.MeterName, "Microsoft.AspNetCore.Hosting"], cancellationToken).ConfigureAwait(false);
+                }
+                catch (IOException exception)
+                {
+                    await host.DisposeAsync().ConfigureAwait(false);
+                    await error.WriteLineAsync($"error: Cannot serve metrics on {metricsAddress}: {exception.Message}").ConfigureAwait(false);
+                    return ExitCodes.Failed;
+                }
+            }
+
             await using (host.ConfigureAwait(false))
             {
                 await output.WriteLineAsync($"Backend listening on {host.BaseAddress} with {StoreChoice.Describe(host.Store, result)}").ConfigureAwait(false);
+                await output.WriteLineAsync($"Operator console: {host.BaseAddress}console/ (operator keys in {Path.Combine(operatorFolder, OperatorConsole.OperatorKeys.FileName)})").ConfigureAwait(false);
+                if (metrics is not null)
+                {
+                    await output.WriteLineAsync($"Metrics on {metrics.Address}metrics").ConfigureAwait(false);
+                }
+
                 try
                 {
                     await host.WaitForShutdownAsync(cancellationToken).ConfigureAwait(false);
@@ -105,6 +162,11 @@ internal static class ServeCommand
                 catch (OperationCanceledException)
                 {
                     // Ctrl+C.
+                }
+
+                if (metrics is not null)
+                {
+                    await metrics.DisposeAsync().ConfigureAwait(false);
                 }
             }
 

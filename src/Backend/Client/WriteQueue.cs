@@ -37,6 +37,10 @@ internal sealed partial class WriteQueue : IAsyncDisposable
     private int _saveScheduled;
     private bool _mayWrite = true;
     private bool _saveFailureLogged;
+
+    // Set by the last save of DisposeAsync: a save still queued on the pool must not write after it, over a
+    // file that the next client (or the next run) may already own.
+    private bool _fileClosed;
     private TaskCompletionSource _kick = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? _pump;
     private bool _closed;
@@ -190,6 +194,10 @@ internal sealed partial class WriteQueue : IAsyncDisposable
         if (_file is not null)
         {
             SaveNow();
+            lock (_fileGate)
+            {
+                _fileClosed = true;
+            }
         }
 
         lock (_gate)
@@ -329,7 +337,7 @@ internal sealed partial class WriteQueue : IAsyncDisposable
         lock (_fileGate)
         {
             Volatile.Write(ref _saveScheduled, 0);
-            if (!_mayWrite)
+            if (!_mayWrite || _fileClosed)
             {
                 return;
             }

@@ -2,6 +2,7 @@ using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server.Endpoints;
 using Cratefall.Backend.Server.Http;
 using Cratefall.Backend.Server.Operations;
+using Cratefall.Backend.Server.OperatorConsole;
 using Cratefall.Backend.Server.Push;
 using Cratefall.Backend.Server.Storage;
 using Cratefall.Backend.Server.Storage.Sqlite;
@@ -39,7 +40,14 @@ public sealed class BackendHost : IAsyncDisposable
         Store = store;
         Operator = operations;
         BaseAddress = baseAddress;
+        RoomServerKey = app.Services.GetService<ConsoleServices>()?.RoomServerKey.Key;
     }
+
+    /// <summary>The key room servers report to this host with, for a room server in the same process; null when the console is off.</summary>
+    public string? RoomServerKey { get; }
+
+    /// <summary>Where room servers post their reports, relative to <see cref="BaseAddress"/>.</summary>
+    public const string RoomServerReportPath = ConsoleEndpoints.ReportPath;
 
     /// <summary>The address actually bound (an ephemeral port 0 is resolved), ending in '/'.</summary>
     public Uri BaseAddress { get; }
@@ -151,15 +159,21 @@ public sealed class BackendHost : IAsyncDisposable
     }
 
     /// <summary>
-    /// Every answer names the database behind it, refusals included. Set when the response starts, so
-    /// the error handler's reset of a failed response cannot drop it. The store is opened by the start,
-    /// after the pipeline is built, so its id is looked up on the first request.
+    /// Every answer to a game names the database behind it, refusals included. Set when the response
+    /// starts, so the error handler's reset of a failed response cannot drop it. The store is opened by
+    /// the start, after the pipeline is built, so its id is looked up on the first request. The
+    /// operators' side (console pages, room-server reports) is no game's business and gets none.
     /// </summary>
     private static Func<HttpContext, RequestDelegate, Task> StampBackendId(IServiceProvider services)
     {
         string? backendId = null;
         return (context, next) =>
         {
+            if (IsOperatorRoute(context.Request.Path))
+            {
+                return next(context);
+            }
+
             backendId ??= services.GetRequiredService<IBackendStore>().BackendId;
             context.Response.OnStarting(static state =>
             {
@@ -170,6 +184,10 @@ public sealed class BackendHost : IAsyncDisposable
             return next(context);
         };
     }
+
+    private static bool IsOperatorRoute(PathString path) =>
+        path.StartsWithSegments(ConsoleLayout.Root, StringComparison.OrdinalIgnoreCase)
+        || path.StartsWithSegments(ConsoleEndpoints.ReportPath, StringComparison.OrdinalIgnoreCase);
 
     private static async Task<BackendHost> StartAsync(string? url, BackendServerOptions options, Func<ILoggerFactory, CancellationToken, Task<IBackendStore>> openStore, bool ownsStore, CancellationToken cancellationToken)
     {
@@ -187,6 +205,7 @@ public sealed class BackendHost : IAsyncDisposable
             }
 
             var store = app.Services.GetRequiredService<IBackendStore>();
+            app.Services.GetService<ConsoleServices>()?.Initialize();
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
             return new BackendHost(app, store, app.Services.GetRequiredService<BackendOperator>(), new Uri(address.TrimEnd('/') + "/"));
@@ -209,7 +228,15 @@ public sealed class BackendHost : IAsyncDisposable
         });
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Logging.ClearProviders();
-        builder.Logging.AddConsole();
+        if (options.JsonLogs)
+        {
+            builder.Logging.AddJsonConsole(json => json.UseUtcTimestamp = true);
+        }
+        else
+        {
+            builder.Logging.AddConsole();
+        }
+
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         if (options.MinimumLogLevel >= LogLevel.Information)
         {
@@ -242,6 +269,12 @@ public sealed class BackendHost : IAsyncDisposable
         }
 
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<BackendMeters>();
+        if (ConsoleServices.For(options) is { } console)
+        {
+            builder.Services.AddSingleton(console);
+        }
+
         builder.Services.AddSingleton<PushSignal>();
         builder.Services.AddHostedService<PushWatcher>();
         builder.Services.AddSingleton(services => new BackendOperator(services.GetRequiredService<IBackendStore>(), options, services.GetRequiredService<PushSignal>()));
@@ -258,6 +291,10 @@ public sealed class BackendHost : IAsyncDisposable
         ConfigEndpoints.Map(app);
         AnalyticsEndpoints.Map(app);
         PushEndpoints.Map(app);
+        if (app.Services.GetService<ConsoleServices>() is { } operatorConsole)
+        {
+            ConsoleEndpoints.Map(app, operatorConsole);
+        }
         return app;
     }
 }

@@ -67,6 +67,22 @@ public sealed class BackendServerOptions
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// Folder of the operator keys (and, by default, the room servers' key), normally the data folder;
+    /// without one the console and the room servers' reports are off. The dedicated server and the
+    /// game's embedded backend set it.
+    /// </summary>
+    public string? OperatorFolder { get; set; }
+
+    /// <summary>The key room servers report with; "room-server.key" in <see cref="OperatorFolder"/> when unset. Made when missing.</summary>
+    public string? RoomServerKeyFile { get; set; }
+
+    /// <summary>Shows the first operator's key (name, key), once, when the server makes it. Default: a line on standard output; never a log.</summary>
+    public Action<string, string>? ShowNewOperatorKey { get; set; }
+
+    /// <summary>Write log lines as one JSON object per line, for log shippers.</summary>
+    public bool JsonLogs { get; set; }
+
     public DocumentLimits DocumentLimits => new(MaxDocumentFields, MaxDocumentBytes, MaxDocumentsPerUser);
 
     public WriteRecordPolicy WriteRecords => new(WriteRecordRetention, MaxWriteRecordsPerUser);

@@ -15,6 +15,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
 {
     private RoomServer? _rooms;
     private BackendHost? _backend;
+    private RoomServerReporter? _reporter;
 
     public bool HostsRooms => _rooms is not null;
 
@@ -49,6 +50,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         {
             await s.StartBackendAsync(o.DataDir, version).ConfigureAwait(false);
         }
+        s.StartReporting(loggers);
         return s;
     }
 
@@ -87,7 +89,8 @@ public sealed class EmbeddedServices : IAsyncDisposable
             try
             {
                 // The game's own data folder: its database is created on the first run.
-                var options = new BackendServerOptions { CreateDatabase = true };
+                // The console is served here too, with its keys beside the database.
+                var options = new BackendServerOptions { CreateDatabase = true, OperatorFolder = folder };
                 if (VersionText.IsValid(version))
                 {
                     options.GameVersion = version;
@@ -117,6 +120,17 @@ public sealed class EmbeddedServices : IAsyncDisposable
             }
         }
         Log.Info($"Using the backend already running on {address}.");
+    }
+
+    // A player-host who opens the console on the embedded backend sees the embedded room server there too.
+    private void StartReporting(ILoggerFactory loggers)
+    {
+        if (_rooms is not null && _backend is { RoomServerKey: { } key })
+        {
+            _reporter = new RoomServerReporter(_rooms, _backend.BaseAddress, key, "this game", $"{ServiceEndpoints.DefaultRoomsHost}:{ServiceEndpoints.DefaultRoomsPort}",
+                TimeSpan.FromSeconds(5), loggers.CreateLogger("Rooms"));
+            _reporter.Start();
+        }
     }
 
     // Probing first keeps the libraries' own bind-failure reports out of the player's console.
@@ -150,6 +164,11 @@ public sealed class EmbeddedServices : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_reporter is not null)
+        {
+            await _reporter.DisposeAsync().ConfigureAwait(false);
+            _reporter = null;
+        }
         _rooms?.Dispose();
         _rooms = null;
         if (_backend is not null)

@@ -8,7 +8,20 @@ internal sealed class MicrosHistogram
 
     public void Add(long micros) => _buckets[Math.Clamp(micros / BucketMicros, 0, _buckets.Length - 1)]++;
 
+    public void Add(long micros, int count) => _buckets[Math.Clamp(micros / BucketMicros, 0, _buckets.Length - 1)] += count;
+
     public long[] Snapshot() => (long[])_buckets.Clone();
+
+    /// <summary>Samples added between two snapshots.</summary>
+    public static long Count(long[] before, long[] after)
+    {
+        long total = 0;
+        for (int i = 0; i < after.Length; i++)
+        {
+            total += after[i] - before[i];
+        }
+        return total;
+    }
 
     /// <summary>The value below which <paramref name="fraction"/> of the samples between two snapshots lie.</summary>
     public static double Percentile(long[] before, long[] after, double fraction)

@@ -142,6 +142,7 @@ internal sealed partial class RoomLogic
         }
         obj.StoreState(viewId, payload);
         Probe?.OnState(payload);
+        _out.Counters.StateRelayed();
         foreach (var p in room.Participants)
         {
             if (p != s)

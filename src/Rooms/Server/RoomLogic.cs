@@ -48,6 +48,18 @@ internal sealed partial class RoomLogic
 
     public RelayLatencyProbe? Probe { get; set; }
 
+    /// <summary>The live rooms of every game version, for the reports.</summary>
+    public void DescribeRooms(List<RoomSummary> into)
+    {
+        foreach (var lobby in _lobbies.Values)
+        {
+            foreach (var room in lobby.Rooms)
+            {
+                into.Add(new RoomSummary(room.Name, lobby.GameVersion, room.Participants.Count, room.MaxPlayers, room.IsOpen, room.IsVisible));
+            }
+        }
+    }
+
     public ServerLobby LobbyFor(string gameVersion)
     {
         if (!_lobbies.TryGetValue(gameVersion, out var lobby))
@@ -74,6 +86,7 @@ internal sealed partial class RoomLogic
         switch (type)
         {
             case MessageType.JoinRandom:
+                _out.Counters.Requested(RoomOperation.JoinRandom);
                 r.ExpectEnd();
                 if (RoomRequestAllowed(s, RoomOperation.JoinRandom))
                 {
@@ -82,9 +95,11 @@ internal sealed partial class RoomLogic
                 break;
             case MessageType.CreateRoom:
             case MessageType.JoinOrCreate:
+                _out.Counters.Requested(type == MessageType.CreateRoom ? RoomOperation.CreateRoom : RoomOperation.JoinOrCreate);
                 CreateOrJoin(s, type, ref r);
                 break;
             case MessageType.JoinRoom:
+                _out.Counters.Requested(RoomOperation.JoinRoom);
                 JoinByName(s, ref r);
                 break;
             case MessageType.LeaveRoom:
@@ -363,6 +378,7 @@ internal sealed partial class RoomLogic
         s.JoinedAtMs = NowMs;
         s.FirstSpawnAtMs = -1;
         room.Participants.Add(s);
+        _out.Counters.Participants++;
         room.Master ??= s;
 
         _out.Joined(s, room);
@@ -411,6 +427,7 @@ internal sealed partial class RoomLogic
     {
         var room = s.Room!;
         room.Participants.Remove(s);
+        _out.Counters.Participants--;
         s.Room = null;
         int actor = s.ActorNumber;
         s.ActorNumber = 0;

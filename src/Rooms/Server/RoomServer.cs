@@ -74,6 +74,10 @@ public sealed class RoomServer : IDisposable
 
     internal ServerEngine Engine => _engine;
 
+    /// <summary>The live rooms, as of the server's next tick (in manual-tick mode: the next <see cref="Tick"/>); none while stopped.</summary>
+    public Task<IReadOnlyList<RoomSummary>> GetRoomsAsync(CancellationToken cancellationToken = default) =>
+        _started ? _engine.RoomsAsync(cancellationToken) : Task.FromResult<IReadOnlyList<RoomSummary>>([]);
+
     /// <summary>Disconnects every client with <paramref name="reason"/> and releases the port.</summary>
     public void Stop(string reason = "server shutting down")
     {

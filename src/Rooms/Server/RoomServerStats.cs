@@ -10,4 +10,5 @@ public readonly record struct RoomServerStats(
     long PacketsSent,
     long ProtocolViolations,
     long AllocatedBytesOnTickThread,
-    long Ticks);
+    long Ticks,
+    int Participants = 0);

@@ -19,6 +19,7 @@ internal sealed partial class ServerEngine : INetEventListener
     private readonly FaultLog _faults;
     private readonly AddressGuard _guard;
     private readonly FragmentGuard _fragments;
+    private readonly RoomSnapshots _snapshots = new();
     private long _framesReceived;
     private long _packetsReceived;
     private long _violations;
@@ -81,6 +82,8 @@ internal sealed partial class ServerEngine : INetEventListener
             _net.TriggerUpdate();
         }
         _logic.Probe?.OnFlushed();
+        _out.Counters.TickFlushed(start);
+        _snapshots.ServeIfAsked(_logic);
         _ticks++;
         TickTimes.Add(Stopwatch.GetElapsedTime(start).Ticks / 10);
     }
@@ -94,7 +97,12 @@ internal sealed partial class ServerEngine : INetEventListener
 
     public RoomServerStats Stats() => new(
         _sessions.Count, _logic.RoomCount, Interlocked.Read(ref _packetsReceived), Interlocked.Read(ref _framesReceived), _out.FramesRelayed, _out.PacketsSent,
-        Interlocked.Read(ref _violations), Interlocked.Read(ref _allocated), Interlocked.Read(ref _ticks));
+        Interlocked.Read(ref _violations), Interlocked.Read(ref _allocated), Interlocked.Read(ref _ticks), _out.Counters.Participants);
+
+    public ServerCounters Counters => _out.Counters;
+
+    /// <summary>The rooms as of the next tick.</summary>
+    public Task<IReadOnlyList<RoomSummary>> RoomsAsync(CancellationToken cancellationToken) => _snapshots.Ask(cancellationToken);
 
     public void RecordAllocated(long bytes) => Interlocked.Exchange(ref _allocated, bytes);
 

@@ -9,6 +9,9 @@ internal sealed class ServerOutbox
 
     public long FramesRelayed { get; private set; }
 
+    /// <summary>Counts for the meters and reports, kept beside the traffic they count.</summary>
+    public ServerCounters Counters { get; } = new();
+
     public long PacketsSent { get; private set; }
 
     public void FlushAll()
@@ -55,6 +58,7 @@ internal sealed class ServerOutbox
     public void Failed(ServerSession s, RoomOperation op, RoomFailureReason reason, string text, int token = 0)
     {
         text = text.Length > 100 ? text[..100] : text;
+        Counters.Failed(op, reason);
         var b = Reliable(s);
         var w = b.Begin(MessageType.OperationFailed, 1 + 1 + 4 + 1 + System.Text.Encoding.UTF8.GetByteCount(text));
         w.WriteByte((byte)op);

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server;
 using Cratefall.Backend.Server.Storage;
@@ -83,7 +84,7 @@ public sealed class PersistenceTests
 
         using var connection = Open(dir.Path);
         Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode;"));
-        Assert.Equal(4L, Scalar(connection, "PRAGMA user_version;"));
+        Assert.Equal(5L, Scalar(connection, "PRAGMA user_version;"));
         Assert.Equal("ok", Scalar(connection, "PRAGMA integrity_check;"));
     }
 
@@ -138,7 +139,7 @@ public sealed class PersistenceTests
         }
 
         using var check = Open(dir.Path);
-        Assert.Equal(4L, Scalar(check, "PRAGMA user_version;"));
+        Assert.Equal(5L, Scalar(check, "PRAGMA user_version;"));
         Assert.Equal("{\"Exp\":5}", Scalar(check, "SELECT fields FROM documents WHERE path = 'users/u1/Skin/Quorvel';"));
         Assert.Equal(1L, Scalar(check, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name = 'documents_by_owner';"));
     }
@@ -184,6 +185,50 @@ public sealed class PersistenceTests
 
         await using var again = await TestServer.StartAsync(dir.Path);
         Assert.Equal(id, again.Store.BackendId);
+    }
+
+    [Fact]
+    public async Task A_database_with_its_id_but_no_sign_in_days_upgrades_keeping_its_id_and_players()
+    {
+        using var dir = new TempDirectory();
+        var (userId, token, hash) = UserTokens.New();
+        string id;
+        using (var connection = Open(dir.Path))
+        {
+            SchemaMigrations.Apply(connection, 4);
+            id = (string)Scalar(connection, "SELECT value FROM backend_meta WHERE key = 'backend_id';")!;
+            using var insert = connection.CreateCommand();
+            insert.CommandText = "INSERT INTO users (id, token_hash, created_at) VALUES ($user, $hash, 0);";
+            insert.Parameters.AddWithValue("$user", userId);
+            insert.Parameters.AddWithValue("$hash", hash);
+            insert.ExecuteNonQuery();
+        }
+
+        await using (var host = await TestServer.StartAsync(dir.Path))
+        {
+            Assert.Equal(id, host.Store.BackendId);
+            Assert.Equal(id, await BackendIds.ServedAsync(host.BaseAddress));
+
+            // The player kept from before signs in again, and the new tables take the day and the change.
+            using var http = new HttpClient { BaseAddress = host.BaseAddress };
+            http.DefaultRequestHeaders.Authorization = new("Bearer", token);
+            using var me = JsonDocument.Parse(await http.GetStringAsync("v1/auth/me"));
+            Assert.Equal(userId, me.RootElement.GetProperty("userId").GetString());
+            // The day's record is committed after the answer.
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (await host.Operator.PlayersSignedInTodayAsync() == 0 && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(20);
+            }
+
+            Assert.Equal(1, await host.Operator.PlayersSignedInTodayAsync());
+            await host.Operator.SetConfigAsync("version_android", "1.0.0", "upgrade test");
+            Assert.Equal("upgrade test", Assert.Single(await host.Operator.ConfigHistoryAsync(10)).Actor);
+        }
+
+        using var check = Open(dir.Path);
+        Assert.Equal(5L, Scalar(check, "PRAGMA user_version;"));
+        Assert.Equal(id, Scalar(check, "SELECT value FROM backend_meta WHERE key = 'backend_id';"));
     }
 
     [Fact]

@@ -20,3 +20,7 @@ public sealed class PostgresOperatorTests : OperatorTests<PostgresStoreFactory>;
 public sealed class PostgresClusterTests : ClusterTests<PostgresStoreFactory>;
 
 public sealed class PostgresBackendIdentityTests : BackendIdentityTests<PostgresStoreFactory>;
+
+public sealed class PostgresConsoleAccessTests : OperatorConsole.ConsoleAccessTests<PostgresStoreFactory>;
+
+public sealed class PostgresConsoleDataTests : OperatorConsole.ConsoleDataTests<PostgresStoreFactory>;

@@ -19,4 +19,8 @@ public sealed class SqliteOperatorTests : OperatorTests<SqliteStoreFactory>;
 
 public sealed class SqliteClusterTests : ClusterTests<SqliteStoreFactory>;
 
+public sealed class SqliteConsoleAccessTests : OperatorConsole.ConsoleAccessTests<SqliteStoreFactory>;
+
+public sealed class SqliteConsoleDataTests : OperatorConsole.ConsoleDataTests<SqliteStoreFactory>;
+
 public sealed class SqliteBackendIdentityTests : BackendIdentityTests<SqliteStoreFactory>;

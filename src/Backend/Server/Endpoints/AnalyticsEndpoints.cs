@@ -12,7 +12,7 @@ namespace Cratefall.Backend.Server.Endpoints;
 internal static class AnalyticsEndpoints
 {
     public static void Map(IEndpointRouteBuilder app) =>
-        app.MapPost("/v1/analytics/events", async (IBackendStore store, BackendServerOptions options, UserWriteLimits limits, HttpContext context) =>
+        app.MapPost("/v1/analytics/events", async (IBackendStore store, BackendServerOptions options, UserWriteLimits limits, BackendMeters meters, HttpContext context) =>
         {
             var userId = await BearerAuthentication.UserIdAsync(context, store.Users).ConfigureAwait(false);
             if (userId is null)
@@ -45,6 +45,7 @@ internal static class AnalyticsEndpoints
             }
 
             var stored = await store.Analytics.AddBatchAsync(userId, events, WriteIds.Read(context), context.RequestAborted).ConfigureAwait(false);
+            meters.Wrote("analytics", stored);
             return Results.Json(new { accepted = count, stored });
         });
 

@@ -30,7 +30,7 @@ internal static class DocumentEndpoints
             return Results.Text(json.ToString(), "application/json", Encoding.UTF8);
         });
 
-        app.MapPatch("/v1/docs/{**path}", async (string? path, IBackendStore store, BackendServerOptions options, UserWriteLimits limits, HttpContext context) =>
+        app.MapPatch("/v1/docs/{**path}", async (string? path, IBackendStore store, BackendServerOptions options, UserWriteLimits limits, BackendMeters meters, HttpContext context) =>
         {
             var (document, refusal) = await AuthorizeWriteAsync(path, store, limits, context).ConfigureAwait(false);
             if (refusal is not null)
@@ -46,10 +46,11 @@ internal static class DocumentEndpoints
             }
 
             await store.Documents.MergeAsync(document!.OwnerUserId!, document, fields, WriteIds.Read(context), context.RequestAborted).ConfigureAwait(false);
+            meters.Wrote("merge");
             return Results.NoContent();
         });
 
-        app.MapPost("/v1/increment/{**path}", async (string? path, IBackendStore store, BackendServerOptions options, UserWriteLimits limits, HttpContext context) =>
+        app.MapPost("/v1/increment/{**path}", async (string? path, IBackendStore store, BackendServerOptions options, UserWriteLimits limits, BackendMeters meters, HttpContext context) =>
         {
             var (document, refusal) = await AuthorizeWriteAsync(path, store, limits, context).ConfigureAwait(false);
             if (refusal is not null)
@@ -70,6 +71,7 @@ internal static class DocumentEndpoints
             }
 
             var value = await store.Documents.IncrementAsync(document!.OwnerUserId!, document, field, delta, WriteIds.Read(context), context.RequestAborted).ConfigureAwait(false);
+            meters.Wrote("increment");
             return Results.Json(new { value });
         });
     }

@@ -15,11 +15,13 @@ internal sealed partial class ErrorHandlingMiddleware
 
     private readonly RequestDelegate _next;
     private readonly ILogger<ErrorHandlingMiddleware> _logger;
+    private readonly BackendMeters _meters;
 
-    public ErrorHandlingMiddleware(RequestDelegate next, ILogger<ErrorHandlingMiddleware> logger)
+    public ErrorHandlingMiddleware(RequestDelegate next, ILogger<ErrorHandlingMiddleware> logger, BackendMeters meters)
     {
         _next = next;
         _logger = logger;
+        _meters = meters;
     }
 
     public async Task InvokeAsync(HttpContext context)
@@ -41,6 +43,7 @@ internal sealed partial class ErrorHandlingMiddleware
         }
         catch (StoreUnavailableException unavailable) when (!context.Response.HasStarted)
         {
+            _meters.DatabaseFailed();
             LogStoreUnavailable(_logger, context.Request.Method, context.Request.Path, unavailable.Message);
             await ErrorResponse.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, unavailable.Message, StoreRetryAfterSeconds).ConfigureAwait(false);
         }

@@ -31,6 +31,11 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Sign-ups per client address; shared by every server of the store.</summary>
     ISignInWindows SignIns { get; }
 
+    IAuditStore Audit { get; }
+
+    /// <summary>Writes accepted and not yet committed; 0 for a store that does not queue them.</summary>
+    int QueuedWrites => 0;
+
     /// <summary>Whether writes currently reach storage; when the last write failed this tries one again.</summary>
     Task<StoreHealth> CheckHealthAsync(CancellationToken cancellationToken);
 }

@@ -12,4 +12,10 @@ public interface IUserStore
     Task<bool> ExistsAsync(string userId, CancellationToken cancellationToken);
 
     Task<long> CountAsync(CancellationToken cancellationToken);
+
+    /// <summary>Notes that the user signed in (new or returning) on the UTC day of <paramref name="at"/>; again on the same day changes nothing.</summary>
+    Task RecordSignInAsync(string userId, DateTimeOffset at, CancellationToken cancellationToken);
+
+    /// <summary>How many distinct users signed in on each day of the range, oldest first; days with none are left out.</summary>
+    Task<IReadOnlyList<DayCount>> SignInsPerDayAsync(DayRange range, CancellationToken cancellationToken);
 }

@@ -67,7 +67,7 @@ public sealed partial class BackendDatabase : IAsyncDisposable
     internal (long Commits, long Writes) CommitCounts => (Interlocked.Read(ref _commits), Interlocked.Read(ref _committedWrites));
 
     /// <summary>Writes waiting for the writer to take them into a commit.</summary>
-    internal int QueuedWrites => Volatile.Read(ref _queued);
+    public int QueuedWrites => Volatile.Read(ref _queued);
 
     /// <summary>
     /// Opens the database in <paramref name="dataDirectory"/> and brings its schema up to date. A

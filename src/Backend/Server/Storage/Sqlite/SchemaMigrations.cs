@@ -87,6 +87,26 @@ internal static class SchemaMigrations
         ) WITHOUT ROWID;
         INSERT INTO backend_meta (key, value) VALUES ('backend_id', $new_backend_id);
         """,
+
+        // 4 -> 5: who signed in on which day (the console's players of the day), and the trail of
+        // operator changes.
+        """
+        CREATE TABLE sign_ins (
+            day INTEGER NOT NULL,
+            user_id TEXT NOT NULL,
+            PRIMARY KEY (day, user_id)
+        ) WITHOUT ROWID;
+        CREATE TABLE operator_audit (
+            id INTEGER PRIMARY KEY,
+            at INTEGER NOT NULL,
+            actor TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            target TEXT NOT NULL,
+            old_value TEXT,
+            new_value TEXT
+        );
+        CREATE INDEX operator_audit_by_target ON operator_audit(kind, target, id);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

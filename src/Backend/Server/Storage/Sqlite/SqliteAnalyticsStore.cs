@@ -64,4 +64,64 @@ internal sealed class SqliteAnalyticsStore : IAnalyticsStore
 
         return rows;
     }));
+
+    public Task<IReadOnlyList<AnalyticsDayCount>> CountsAsync(DayRange range, CancellationToken cancellationToken) => Task.FromResult(_database.Read<IReadOnlyList<AnalyticsDayCount>>(connection =>
+    {
+        var rows = new List<AnalyticsDayCount>();
+        using var command = connection.Command(
+            null,
+            """
+            SELECT occurred_at / 86400000 AS day, name, COUNT(*)
+            FROM analytics_events WHERE occurred_at >= $start AND occurred_at < $end
+            GROUP BY day, name ORDER BY day, name
+            """,
+            ("$start", range.StartMs), ("$end", range.EndMs));
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            rows.Add(new AnalyticsDayCount(DayRange.Format(DayRange.FromDayIndex(reader.GetInt64(0))), reader.GetString(1), reader.GetInt64(2)));
+        }
+
+        return rows;
+    }));
+
+    public Task<IReadOnlyList<ValueCount>> ParameterCountsAsync(string name, string parameterName, DayRange range, int limit, CancellationToken cancellationToken) => Task.FromResult(_database.Read<IReadOnlyList<ValueCount>>(connection =>
+    {
+        var rows = new List<ValueCount>();
+        using var command = connection.Command(
+            null,
+            """
+            SELECT param_value, COUNT(*) AS n FROM analytics_events
+            WHERE name = $name AND occurred_at >= $start AND occurred_at < $end AND param_name = $pname AND param_value IS NOT NULL
+            GROUP BY param_value ORDER BY n DESC, param_value LIMIT $limit
+            """,
+            ("$name", name), ("$pname", parameterName), ("$start", range.StartMs), ("$end", range.EndMs), ("$limit", limit));
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            rows.Add(new ValueCount(reader.GetString(0), reader.GetInt64(1)));
+        }
+
+        return rows;
+    }));
+
+    public Task<IReadOnlyList<DayCount>> UsersPerDayAsync(string name, DayRange range, CancellationToken cancellationToken) => Task.FromResult(_database.Read<IReadOnlyList<DayCount>>(connection =>
+    {
+        var rows = new List<DayCount>();
+        using var command = connection.Command(
+            null,
+            """
+            SELECT occurred_at / 86400000 AS day, COUNT(DISTINCT user_id) FROM analytics_events
+            WHERE name = $name AND occurred_at >= $start AND occurred_at < $end
+            GROUP BY day ORDER BY day
+            """,
+            ("$name", name), ("$start", range.StartMs), ("$end", range.EndMs));
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            rows.Add(new DayCount(DayRange.Format(DayRange.FromDayIndex(reader.GetInt64(0))), reader.GetInt64(1)));
+        }
+
+        return rows;
+    }));
 }

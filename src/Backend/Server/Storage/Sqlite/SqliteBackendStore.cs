@@ -22,6 +22,7 @@ public sealed class SqliteBackendStore : IBackendStore
         Push = new SqlitePushStore(database, time);
         // One server process serves a SQLite file, so its memory is where the windows belong.
         SignIns = new MemorySignInWindows(time);
+        Audit = new SqliteAuditStore(database);
     }
 
     /// <summary>The SQLite file itself, for tools and tests that look inside.</summary>
@@ -42,6 +43,10 @@ public sealed class SqliteBackendStore : IBackendStore
     public IWriteRecordStore WriteRecords { get; }
 
     public ISignInWindows SignIns { get; }
+
+    public IAuditStore Audit { get; }
+
+    public int QueuedWrites => Database.QueuedWrites;
 
     /// <summary>
     /// Opens the database in <paramref name="dataDirectory"/>, bringing its schema up to date. A

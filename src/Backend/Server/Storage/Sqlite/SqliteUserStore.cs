@@ -12,6 +12,9 @@ internal sealed class SqliteUserStore : IUserStore
     private readonly TimeProvider _time;
     private readonly ConcurrentDictionary<string, byte[]> _hashes = new(StringComparer.Ordinal);
 
+    // The day each user's sign-in was last recorded, so a returning player costs one write a day.
+    private readonly ConcurrentDictionary<string, long> _signedInOn = new(StringComparer.Ordinal);
+
     public SqliteUserStore(BackendDatabase database, TimeProvider time)
     {
         _database = database;
@@ -62,6 +65,44 @@ internal sealed class SqliteUserStore : IUserStore
 
     public Task<long> CountAsync(CancellationToken cancellationToken) =>
         Task.FromResult(_database.Read(connection => (long)connection.Scalar(null, "SELECT COUNT(*) FROM users")!));
+
+    public Task RecordSignInAsync(string userId, DateTimeOffset at, CancellationToken cancellationToken)
+    {
+        var day = at.ToUnixTimeMilliseconds() / 86_400_000L;
+        if (_signedInOn.TryGetValue(userId, out var known) && known == day)
+        {
+            return Task.CompletedTask;
+        }
+
+        if (_signedInOn.Count >= MaxCachedUsers)
+        {
+            _signedInOn.Clear();
+        }
+
+        _signedInOn[userId] = day;
+        return _database.WriteAsync(
+            (connection, transaction) => connection.Execute(
+                transaction,
+                "INSERT OR IGNORE INTO sign_ins (day, user_id) VALUES ($day, $user)",
+                ("$day", day), ("$user", userId)),
+            cancellationToken);
+    }
+
+    public Task<IReadOnlyList<DayCount>> SignInsPerDayAsync(DayRange range, CancellationToken cancellationToken) => Task.FromResult(_database.Read<IReadOnlyList<DayCount>>(connection =>
+    {
+        var rows = new List<DayCount>();
+        using var command = connection.Command(
+            null,
+            "SELECT day, COUNT(*) FROM sign_ins WHERE day >= $from AND day <= $to GROUP BY day ORDER BY day",
+            ("$from", DayRange.DayIndex(range.From)), ("$to", DayRange.DayIndex(range.To)));
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            rows.Add(new DayCount(DayRange.Format(DayRange.FromDayIndex(reader.GetInt64(0))), reader.GetInt64(1)));
+        }
+
+        return rows;
+    }));
 
     private byte[]? HashOf(string userId) => _database.Read(connection =>
         connection.Scalar(null, "SELECT token_hash FROM users WHERE id = $id", ("$id", userId)) as byte[]);
