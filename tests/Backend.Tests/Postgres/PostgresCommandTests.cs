@@ -58,6 +58,24 @@ public sealed class PostgresCommandTests : IAsyncLifetime
         Assert.Contains("240", list.Output, StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public async Task Operator_keys_live_in_the_operator_folder_and_their_changes_in_the_shared_trail()
+    {
+        await PostgresTestDatabase.RequireAsync();
+        using var folder = new TempDirectory();
+
+        var rotate = await Operator.RunRawAsync("--database", _database, "--create", "--operator-dir", folder.Path, "operator-key", "rotate", "--name", "ana");
+        var list = await Operator.RunRawAsync("--database", _database, "--operator-dir", folder.Path, "operator-key", "list");
+        var elsewhere = await Operator.RunRawAsync("--database", _database, "--operator-dir", folder.Sub("other"), "operator-key", "list");
+
+        Assert.Equal(0, rotate.ExitCode);
+        Assert.StartsWith("ana ", rotate.Output, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(folder.Path, Cratefall.Backend.Server.OperatorConsole.OperatorKeys.FileName)));
+        Assert.Equal((0, "ana"), (list.ExitCode, list.Output.Trim()));
+        Assert.Equal((0, ""), (elsewhere.ExitCode, elsewhere.Output.Trim()));
+        Assert.Equal(1L, await PostgresTestDatabase.ScalarAsync(_database, "SELECT COUNT(*) FROM operator_audit WHERE kind = 'operator-key' AND target = 'ana' AND actor <> ''"));
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Failures))]
     public async Task A_database_that_cannot_be_used_fails_with_one_line_that_never_shows_the_password(string wrong, string[] command, int exitCode, string message)
