@@ -27,10 +27,13 @@ internal sealed class PostgresUserStore : IUserStore
     {
         var (userId, token, hash) = UserTokens.New();
         var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        var day = now / 86_400_000L;
+        // The new player's sign-in day commits with the player: one statement, one round trip.
         await _database.WriteAsync(connection => ExecuteAsync(
             connection,
-            "INSERT INTO users (id, token_hash, created_at) VALUES ($1, $2, $3)",
-            Value(userId), Value(hash), Value(now))).ConfigureAwait(false);
+            "WITH made AS (INSERT INTO users (id, token_hash, created_at) VALUES ($1, $2, $3)) INSERT INTO sign_ins (day, user_id) VALUES ($4, $1) ON CONFLICT DO NOTHING",
+            Value(userId), Value(hash), Value(now), Value(day))).ConfigureAwait(false);
+        RememberSignIn(userId, day);
         return new NewUser(userId, token);
     }
 
@@ -75,12 +78,7 @@ internal sealed class PostgresUserStore : IUserStore
             return Task.CompletedTask;
         }
 
-        if (_signedInOn.Count >= MaxCachedUsers)
-        {
-            _signedInOn.Clear();
-        }
-
-        _signedInOn[userId] = day;
+        RememberSignIn(userId, day);
         return _database.WriteAsync(connection => ExecuteAsync(
             connection,
             "INSERT INTO sign_ins (day, user_id) VALUES ($1, $2) ON CONFLICT DO NOTHING",
@@ -104,6 +102,16 @@ internal sealed class PostgresUserStore : IUserStore
             return rows;
         },
         cancellationToken);
+
+    private void RememberSignIn(string userId, long day)
+    {
+        if (_signedInOn.Count >= MaxCachedUsers)
+        {
+            _signedInOn.Clear();
+        }
+
+        _signedInOn[userId] = day;
+    }
 
     private Task<byte[]?> HashOfAsync(string userId, CancellationToken cancellationToken) => _database.ReadAsync(
         async (connection, token) => await ScalarAsync(connection, token, "SELECT token_hash FROM users WHERE id = $1", Value(userId)).ConfigureAwait(false) as byte[],

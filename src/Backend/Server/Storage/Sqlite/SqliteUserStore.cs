@@ -25,12 +25,19 @@ internal sealed class SqliteUserStore : IUserStore
     {
         var (userId, token, hash) = UserTokens.New();
         var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        var day = now / 86_400_000L;
+        // The new player's sign-in day commits with the player, so a sign-up costs one write, not two.
         await _database.WriteAsync(
-            (connection, transaction) => connection.Execute(
-                transaction,
-                "INSERT INTO users (id, token_hash, created_at) VALUES ($id, $hash, $now)",
-                ("$id", userId), ("$hash", hash), ("$now", now)),
+            (connection, transaction) =>
+            {
+                connection.Execute(
+                    transaction,
+                    "INSERT INTO users (id, token_hash, created_at) VALUES ($id, $hash, $now)",
+                    ("$id", userId), ("$hash", hash), ("$now", now));
+                return connection.Execute(transaction, "INSERT OR IGNORE INTO sign_ins (day, user_id) VALUES ($day, $id)", ("$day", day), ("$id", userId));
+            },
             cancellationToken).ConfigureAwait(false);
+        RememberSignIn(userId, day);
         return new NewUser(userId, token);
     }
 
@@ -74,12 +81,7 @@ internal sealed class SqliteUserStore : IUserStore
             return Task.CompletedTask;
         }
 
-        if (_signedInOn.Count >= MaxCachedUsers)
-        {
-            _signedInOn.Clear();
-        }
-
-        _signedInOn[userId] = day;
+        RememberSignIn(userId, day);
         return _database.WriteAsync(
             (connection, transaction) => connection.Execute(
                 transaction,
@@ -106,4 +108,14 @@ internal sealed class SqliteUserStore : IUserStore
 
     private byte[]? HashOf(string userId) => _database.Read(connection =>
         connection.Scalar(null, "SELECT token_hash FROM users WHERE id = $id", ("$id", userId)) as byte[]);
+
+    private void RememberSignIn(string userId, long day)
+    {
+        if (_signedInOn.Count >= MaxCachedUsers)
+        {
+            _signedInOn.Clear();
+        }
+
+        _signedInOn[userId] = day;
+    }
 }
