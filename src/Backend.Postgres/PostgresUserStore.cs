@@ -14,8 +14,7 @@ internal sealed class PostgresUserStore : IUserStore
     private readonly TimeProvider _time;
     private readonly ConcurrentDictionary<string, byte[]> _hashes = new(StringComparer.Ordinal);
 
-    // The day each user's sign-in was last recorded through this node, so a returning player costs one write a day per node.
-    private readonly ConcurrentDictionary<string, long> _signedInOn = new(StringComparer.Ordinal);
+    private readonly SignInDays _signInDays = new();
 
     public PostgresUserStore(PostgresDatabase database, TimeProvider time)
     {
@@ -26,14 +25,15 @@ internal sealed class PostgresUserStore : IUserStore
     public async Task<NewUser> CreateAsync(CancellationToken cancellationToken)
     {
         var (userId, token, hash) = UserTokens.New();
-        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
-        var day = now / 86_400_000L;
+        var at = _time.GetUtcNow();
+        var now = at.ToUnixTimeMilliseconds();
+        var day = SignInDays.DayOf(at);
         // The new player's sign-in day commits with the player: one statement, one round trip.
         await _database.WriteAsync(connection => ExecuteAsync(
             connection,
             "WITH made AS (INSERT INTO users (id, token_hash, created_at) VALUES ($1, $2, $3)) INSERT INTO sign_ins (day, user_id) VALUES ($4, $1) ON CONFLICT DO NOTHING",
             Value(userId), Value(hash), Value(now), Value(day))).ConfigureAwait(false);
-        RememberSignIn(userId, day);
+        _signInDays.Note(userId, day);
         return new NewUser(userId, token);
     }
 
@@ -72,13 +72,12 @@ internal sealed class PostgresUserStore : IUserStore
 
     public Task RecordSignInAsync(string userId, DateTimeOffset at, CancellationToken cancellationToken)
     {
-        var day = at.ToUnixTimeMilliseconds() / 86_400_000L;
-        if (_signedInOn.TryGetValue(userId, out var known) && known == day)
+        var day = SignInDays.DayOf(at);
+        if (!_signInDays.Note(userId, day))
         {
             return Task.CompletedTask;
         }
 
-        RememberSignIn(userId, day);
         return _database.WriteAsync(connection => ExecuteAsync(
             connection,
             "INSERT INTO sign_ins (day, user_id) VALUES ($1, $2) ON CONFLICT DO NOTHING",
@@ -102,16 +101,6 @@ internal sealed class PostgresUserStore : IUserStore
             return rows;
         },
         cancellationToken);
-
-    private void RememberSignIn(string userId, long day)
-    {
-        if (_signedInOn.Count >= MaxCachedUsers)
-        {
-            _signedInOn.Clear();
-        }
-
-        _signedInOn[userId] = day;
-    }
 
     private Task<byte[]?> HashOfAsync(string userId, CancellationToken cancellationToken) => _database.ReadAsync(
         async (connection, token) => await ScalarAsync(connection, token, "SELECT token_hash FROM users WHERE id = $1", Value(userId)).ConfigureAwait(false) as byte[],

@@ -12,8 +12,7 @@ internal sealed class SqliteUserStore : IUserStore
     private readonly TimeProvider _time;
     private readonly ConcurrentDictionary<string, byte[]> _hashes = new(StringComparer.Ordinal);
 
-    // The day each user's sign-in was last recorded, so a returning player costs one write a day.
-    private readonly ConcurrentDictionary<string, long> _signedInOn = new(StringComparer.Ordinal);
+    private readonly SignInDays _signInDays = new();
 
     public SqliteUserStore(BackendDatabase database, TimeProvider time)
     {
@@ -24,8 +23,9 @@ internal sealed class SqliteUserStore : IUserStore
     public async Task<NewUser> CreateAsync(CancellationToken cancellationToken)
     {
         var (userId, token, hash) = UserTokens.New();
-        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
-        var day = now / 86_400_000L;
+        var at = _time.GetUtcNow();
+        var now = at.ToUnixTimeMilliseconds();
+        var day = SignInDays.DayOf(at);
         // The new player's sign-in day commits with the player, so a sign-up costs one write, not two.
         await _database.WriteAsync(
             (connection, transaction) =>
@@ -37,7 +37,7 @@ internal sealed class SqliteUserStore : IUserStore
                 return connection.Execute(transaction, "INSERT OR IGNORE INTO sign_ins (day, user_id) VALUES ($day, $id)", ("$day", day), ("$id", userId));
             },
             cancellationToken).ConfigureAwait(false);
-        RememberSignIn(userId, day);
+        _signInDays.Note(userId, day);
         return new NewUser(userId, token);
     }
 
@@ -75,13 +75,12 @@ internal sealed class SqliteUserStore : IUserStore
 
     public Task RecordSignInAsync(string userId, DateTimeOffset at, CancellationToken cancellationToken)
     {
-        var day = at.ToUnixTimeMilliseconds() / 86_400_000L;
-        if (_signedInOn.TryGetValue(userId, out var known) && known == day)
+        var day = SignInDays.DayOf(at);
+        if (!_signInDays.Note(userId, day))
         {
             return Task.CompletedTask;
         }
 
-        RememberSignIn(userId, day);
         return _database.WriteAsync(
             (connection, transaction) => connection.Execute(
                 transaction,
@@ -108,14 +107,4 @@ internal sealed class SqliteUserStore : IUserStore
 
     private byte[]? HashOf(string userId) => _database.Read(connection =>
         connection.Scalar(null, "SELECT token_hash FROM users WHERE id = $id", ("$id", userId)) as byte[]);
-
-    private void RememberSignIn(string userId, long day)
-    {
-        if (_signedInOn.Count >= MaxCachedUsers)
-        {
-            _signedInOn.Clear();
-        }
-
-        _signedInOn[userId] = day;
-    }
 }
