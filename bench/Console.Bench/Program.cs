@@ -126,7 +126,6 @@ async Task PagesAsync(int days, int perDay, string screenshot)
     var data = Path.Combine(temp, "pages");
     string? key = null;
     options.ShowNewOperatorKey = (_, k) => key = k;
-    options.OperatorFolder = data;
     await using var host = await BackendHost.StartAsync("http://127.0.0.1:0", data, options);
     var seedClock = Stopwatch.StartNew();
     await SeedAsync(host.Store, days, perDay);

@@ -80,10 +80,11 @@ internal static class MatchChild
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         long peakKiB = ProcStatus("VmHWM");
+        string memory = MemoryFigures();
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         if (shot is not null || floor)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result exit={exit} peak_kib={peakKiB}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"result exit={exit} peak_kib={peakKiB} {memory}"));
             return exit;
         }
         if (!meter.Done)
@@ -92,7 +93,7 @@ internal static class MatchChild
             return 1;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result atlases={meter.Last.FontAtlases} atlas_bytes={meter.Last.FontAtlasBytes} textures={meter.Last.Textures} texture_bytes={meter.Last.TextureBytes} frames={meter.Frames} cpu_ms={meter.CpuMs:0.0} wall_ms={meter.WallMs:0.0} draw_ms={meter.DrawMs:0.000} kept={meter.KeptCommands:0.0} tiles={meter.TilesRendered:0.00} peak_kib={peakKiB}"));
+            $"result atlases={meter.Last.FontAtlases} atlas_bytes={meter.Last.FontAtlasBytes} textures={meter.Last.Textures} texture_bytes={meter.Last.TextureBytes} frames={meter.Frames} cpu_ms={meter.CpuMs:0.0} wall_ms={meter.WallMs:0.0} draw_ms={meter.DrawMs:0.000} kept={meter.KeptCommands:0.0} tiles={meter.TilesRendered:0.00} peak_kib={peakKiB} {memory}"));
         return 0;
     }
 
@@ -114,6 +115,18 @@ internal static class MatchChild
     {
         object? renderer = platform.GetType().GetProperty("Renderer", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.GetValue(platform);
         renderer?.GetType().GetProperty(property)?.SetValue(renderer, value);
+    }
+
+    /// <summary>
+    /// Where the memory went, taken at the end of the run (window closed, services stopped): the managed
+    /// heap in use and committed, the threads still running and the resident memory then.
+    /// </summary>
+    private static string MemoryFigures()
+    {
+        GCMemoryInfo gc = GC.GetGCMemoryInfo();
+        int threads = Process.GetCurrentProcess().Threads.Count;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"gc_heap_kib={gc.HeapSizeBytes / 1024} gc_committed_kib={gc.TotalCommittedBytes / 1024} threads={threads} rss_kib={ProcStatus("VmRSS")}");
     }
 
     public static long ProcStatus(string key)

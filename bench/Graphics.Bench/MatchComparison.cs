@@ -13,7 +13,7 @@ namespace Cratefall.Graphics.Bench;
 /// </summary>
 internal static class MatchComparison
 {
-    private sealed record Variant(string Name, string Dll, string[] Extra);
+    private sealed record Variant(string Name, string Dll, string[] Extra, Dictionary<string, string>? Env = null);
 
     private sealed record Sample(int Frames, double CpuMs, double WallMs, double DrawMs, double Kept, double Tiles, long PeakKiB);
 
@@ -32,6 +32,8 @@ internal static class MatchComparison
         if (refDll is not null) { variants.Add(new Variant("reference, window", refDll, [])); }
         variants.Add(new Variant("this tree, window", self, []));
         variants.Add(new Variant("this tree, window, scenery drawn every frame", self, ["--no-cache"]));
+        // The rasteriser's default, as a player who set the variable (or the reference) gets it.
+        variants.Add(new Variant(PerCore, self, [], new() { ["LP_NUM_THREADS"] = Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture) }));
         if (refDll is not null) { variants.Add(new Variant("reference, headless", refDll, ["--headless"])); }
         variants.Add(new Variant("this tree, headless", self, ["--headless"]));
 
@@ -88,6 +90,13 @@ internal static class MatchComparison
             md.AppendLine(Inv($"Ratios, this tree to the reference (window): process CPU per frame {Median(b, x => x.CpuMs / x.Frames) / Median(a, x => x.CpuMs / x.Frames):0.00}, peak resident memory {Median(b, x => x.PeakKiB) / Median(a, x => x.PeakKiB):0.00}."));
             md.AppendLine();
         }
+        if (samples[PerCore].Count > 0 && samples["this tree, window"].Count > 0)
+        {
+            List<Sample> a = samples[PerCore], b = samples["this tree, window"];
+            // The tree's rule restated: this file is built against reference trees that lack it.
+            md.AppendLine(Inv($"The software rasteriser's threads: this tree starts {Math.Clamp(Environment.ProcessorCount, 1, 4)} where the player set none, against its default of one per core ({Environment.ProcessorCount} here): process CPU per frame {Median(b, x => x.CpuMs / x.Frames) / Median(a, x => x.CpuMs / x.Frames):0.00} of it, drawing per frame {Median(b, x => x.DrawMs):0.00} against {Median(a, x => x.DrawMs):0.00} ms, peak resident memory {Median(b, x => x.PeakKiB) / Median(a, x => x.PeakKiB):0.00} of it."));
+            md.AppendLine();
+        }
         if (samples.TryGetValue("empty window (services, no game content)", out List<Sample>? empty) && empty.Count > 0 && samples["this tree, window"].Count > 0)
         {
             double floor = Median(empty, x => x.PeakKiB) / 1024.0, ours = Median(samples["this tree, window"], x => x.PeakKiB) / 1024.0;
@@ -101,17 +110,19 @@ internal static class MatchComparison
         md.AppendLine(Compare("this tree: scenery kept vs drawn every frame", current, uncached));
         if (before is not null) { md.AppendLine(Compare("this tree vs the reference", current, before)); }
         md.AppendLine();
-        md.AppendLine("Reading the numbers: under Xvfb every pixel is filled by the CPU, so a frame costs about what it covers, times how often. The scenery (sky, hills, trees, bushes, clouds) lies under everything and stays still in the world; it is kept as tiles of its finished picture and copied once per frame, and only what moves or sits above moving things is blended each frame. The camera is placed on whole pixels, which is all that moves the world against the reference picture (at most half a pixel: an edge lands one pixel row or column over, hence the large channel difference on few pixels).");
+        md.AppendLine("Reading the numbers: under Xvfb every pixel is filled by the CPU, so a frame costs about what it covers, times how often. The scenery (sky, hills, trees, bushes, clouds) lies under everything and stays still in the world; it is kept as tiles of its finished picture and copied once per frame, and only what moves or sits above moving things is blended each frame.");
         ResultsFile.WriteSection(output, "match", md.ToString());
         Console.WriteLine(md.ToString());
         Console.WriteLine($"written to {output}");
         return 0;
     }
 
+    private const string PerCore = "this tree, window, a rasteriser thread per core";
+
     private static Sample? RunChild(Variant v, float seconds)
     {
         string[] args = ["--match-child", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), .. v.Extra];
-        string? line = RunDotnet(v.Dll, args, TimeSpan.FromSeconds(150));
+        string? line = RunDotnet(v.Dll, args, TimeSpan.FromSeconds(150), v.Env);
         if (line is null) { return null; }
         Dictionary<string, string> kv = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1)
             .Select(p => p.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
@@ -127,9 +138,12 @@ internal static class MatchComparison
     }
 
     /// <summary>Runs a child and returns its "result" line, or null (with its error output shown) when it failed.</summary>
-    private static string? RunDotnet(string dll, string[] args, TimeSpan timeout)
+    private static string? RunDotnet(string dll, string[] args, TimeSpan timeout, Dictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // The tree's own choice is measured unless a case sets the variable.
+        psi.Environment.Remove("LP_NUM_THREADS");
+        foreach ((string k, string value) in env ?? []) { psi.Environment[k] = value; }
         psi.ArgumentList.Add(dll);
         foreach (string a in args) { psi.ArgumentList.Add(a); }
         using var p = Process.Start(psi)!;

@@ -15,10 +15,14 @@ internal sealed class BenchClient : IRoomCallbacks, IDisposable
     private readonly string? _roomName;
 
     /// <param name="roomName">null: quick match (any open room, else a new one for six); else join or create that hidden room.</param>
-    public BenchClient(int port, string gameVersion, string? roomName = null)
+    public BenchClient(int port, string gameVersion, string? roomName = null, IRoomCallbacks? also = null)
     {
         _roomName = roomName;
         Client.AddCallbackTarget(this);
+        if (also != null)
+        {
+            Client.AddCallbackTarget(also);
+        }
         StartedAt = Stopwatch.GetTimestamp();
         Client.Connect(new RoomClientSettings { Host = "127.0.0.1", Port = port, GameVersion = gameVersion });
     }
@@ -47,7 +51,25 @@ internal sealed class BenchClient : IRoomCallbacks, IDisposable
     /// <summary>When this client was handed the master role (0: never).</summary>
     public long BecameMasterAt { get; private set; }
 
+    /// <summary>When this client reported its connection lost in a room, and when it was back (0: not yet).</summary>
+    public long ReconnectingAt { get; private set; }
+
+    public long ReconnectedAt { get; private set; }
+
+    /// <summary>When another participant was reported away, and back, by actor number (first time each).</summary>
+    public Dictionary<int, long> OthersAwayAt { get; } = [];
+
+    public Dictionary<int, long> OthersBackAt { get; } = [];
+
     public static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+
+    public void OnReconnecting() => ReconnectingAt = ReconnectingAt == 0 ? Stopwatch.GetTimestamp() : ReconnectingAt;
+
+    public void OnReconnected() => ReconnectedAt = ReconnectedAt == 0 ? Stopwatch.GetTimestamp() : ReconnectedAt;
+
+    public void OnParticipantAway(Participant participant) => OthersAwayAt.TryAdd(participant.ActorNumber, Stopwatch.GetTimestamp());
+
+    public void OnParticipantBack(Participant participant) => OthersBackAt.TryAdd(participant.ActorNumber, Stopwatch.GetTimestamp());
 
     public void OnConnectedToMaster()
     {
@@ -71,6 +93,10 @@ internal sealed class BenchClient : IRoomCallbacks, IDisposable
         CreatedRoom = true;
         Client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 });
     }
+
+    public void OnCreateRoomFailed(RoomFailureReason reason, string message) => (Cause, CauseMessage) = (null, "create failed: " + reason + " " + message);
+
+    public void OnJoinRoomFailed(RoomFailureReason reason, string message) => (Cause, CauseMessage) = (null, "join failed: " + reason + " " + message);
 
     public void OnJoinedRoom(Room room) => JoinedAt = Stopwatch.GetTimestamp();
 

@@ -8,17 +8,18 @@ namespace Cratefall.Net.Bench;
 
 /// <summary>
 /// A player whose network goes dark for a while (a stalled Wi-Fi, a tunnel): everything lost both ways for
-/// 3, 8 or 15 s, then the network is back. The player ("victim") goes through the proxy with 50–150 ms of
-/// delay; a second player in the same room ("observer") is on a perfect link. Recorded per trial: whether the
-/// victim was dropped and when, what the observer saw, and where the victim stands once the network is back.
+/// 3, 8, 15 or 30 s, then the network is back. The player ("victim") goes through the proxy with 50–150 ms of
+/// delay; a second player in the same room ("observer") is on a perfect link. Recorded per trial: what the
+/// observer saw (away, the master role, back or gone), and when the victim was back in the match after the
+/// network came back.
 /// </summary>
 internal static class BlackoutBench
 {
-    private sealed record Outcome(int Seconds, bool VictimWasMaster, long Start, BenchClient Victim, BenchClient Observer, int VictimActor, bool InRoomAfter);
+    private sealed record Outcome(int Seconds, bool VictimWasMaster, long Start, long End, BenchClient Victim, BenchClient Observer, int VictimActor, bool SameSeat);
 
     public static string Run(IReadOnlyList<int> seconds, int trials)
     {
-        using var server = new RoomServer(new RoomServerOptions());
+        using var server = new RoomServer(BenchServer.Options());
         server.Start(0, "127.0.0.1");
         var delay = new LinkConditions().WithDelayRange(Level.MinDelay, Level.MaxDelay);
         var outcomes = new List<Outcome>();
@@ -31,9 +32,10 @@ internal static class BlackoutBench
                 for (int t = 0; t < trials; t++)
                 {
                     string name = "B" + Interlocked.Increment(ref room).ToString(CultureInfo.InvariantCulture);
+                    int seed = t;
                     threads.Add(new Thread(() =>
                     {
-                        var o = Trial(server.Port, delay, s, victimIsMaster, name);
+                        var o = Trial(server.Port, delay, s, victimIsMaster, name, seed);
                         if (o != null)
                         {
                             lock (outcomes)
@@ -50,31 +52,33 @@ internal static class BlackoutBench
         threads.ForEach(t => t.Join());
 
         var table = new StringBuilder();
-        table.AppendLine("| blackout | victim | trials | victim dropped | victim's notice after blackout start, ms (cause) | observer saw the victim leave after, ms | observer became master after, ms | victim in the room 3 s after the blackout |");
-        table.AppendLine("|---|---|---|---|---|---|---|---|");
+        table.AppendLine("| blackout | victim | trials | back in the same seat | observer saw it away after, ms | observer became master after, ms | victim back in the match after the blackout's end, ms | observer saw it back after the end, ms | observer saw it leave after the start, ms |");
+        table.AppendLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var g in outcomes.GroupBy(o => (o.Seconds, o.VictimWasMaster)).OrderBy(g => g.Key.Seconds).ThenBy(g => g.Key.VictimWasMaster))
         {
             var list = g.ToList();
-            string notices = string.Join(", ", list.Where(o => o.Victim.DisconnectedAt != 0)
-                .Select(o => string.Create(CultureInfo.InvariantCulture, $"{BenchClient.Ms(o.Start, o.Victim.DisconnectedAt):0} ({o.Victim.Cause})")));
-            string left = string.Join(", ", list.Where(o => o.Observer.OthersLeftAt.ContainsKey(o.VictimActor))
-                .Select(o => string.Create(CultureInfo.InvariantCulture, $"{BenchClient.Ms(o.Start, o.Observer.OthersLeftAt[o.VictimActor]):0}")));
-            string master = string.Join(", ", list.Where(o => o.Observer.BecameMasterAt > o.Start)
-                .Select(o => string.Create(CultureInfo.InvariantCulture, $"{BenchClient.Ms(o.Start, o.Observer.BecameMasterAt):0}")));
+            string away = Times(list, o => o.Observer.OthersAwayAt.GetValueOrDefault(o.VictimActor), o => o.Start);
+            string master = g.Key.VictimWasMaster ? Times(list, o => o.Observer.BecameMasterAt, o => o.Start) : "–";
+            string back = Times(list, o => o.Victim.ReconnectedAt, o => o.End);
+            string seen = Times(list, o => o.Observer.OthersBackAt.GetValueOrDefault(o.VictimActor), o => o.End);
+            string left = Times(list, o => o.Observer.OthersLeftAt.GetValueOrDefault(o.VictimActor), o => o.Start);
             table.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {g.Key.Seconds} s | {(g.Key.VictimWasMaster ? "master" : "not master")} | {list.Count} | {list.Count(o => o.Victim.DisconnectedAt != 0)} | {Or(notices)} | {Or(left)} | {Or(master)} | {list.Count(o => o.InRoomAfter)} of {list.Count} |"));
+                $"| {g.Key.Seconds} s | {(g.Key.VictimWasMaster ? "master" : "not master")} | {list.Count} | {list.Count(o => o.SameSeat)} of {list.Count} | {away} | {master} | {back} | {seen} | {left} |"));
         }
         table.AppendLine();
         table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"Load (1 min) at start / end: {loadStart} / {Machine.LoadAverage()}."));
         return table.ToString();
     }
 
-    private static string Or(string text) => text.Length > 0 ? text : "–";
-
-    private static Outcome? Trial(int serverPort, LinkConditions delay, int seconds, bool victimIsMaster, string room)
+    private static string Times(List<Outcome> list, Func<Outcome, long> at, Func<Outcome, long> from)
     {
-        using var proxy = ConditionsProxy.ForLoopback(serverPort, delay, seed: seconds);
-        // The first into the room is its master.
+        var values = list.Where(o => at(o) > from(o)).Select(o => BenchClient.Ms(from(o), at(o))).OrderBy(v => v).ToList();
+        return values.Count == 0 ? "–" : string.Join(", ", values.Select(v => v.ToString("0", CultureInfo.InvariantCulture)));
+    }
+
+    private static Outcome? Trial(int serverPort, LinkConditions delay, int seconds, bool victimIsMaster, string room, int seed)
+    {
+        using var proxy = ConditionsProxy.ForLoopback(serverPort, delay, seed: seconds * 10 + seed);
         BenchClient first, second;
         var victim = new BenchClient(proxy.Port, "blackout", room);
         var observer = new BenchClient(serverPort, "blackout", room);
@@ -91,8 +95,11 @@ internal static class BlackoutBench
             int victimActor = victim.Client.LocalActorNumber;
             long start = Stopwatch.GetTimestamp();
             proxy.Blackout(TimeSpan.FromSeconds(seconds));
-            BenchClient.RunFor((seconds * 1000) + 3000, victim, observer);
-            return new Outcome(seconds, victimIsMaster, start, victim, observer, victimActor, victim.Client.InRoom);
+            BenchClient.RunFrames(() => !proxy.IsBlackedOut(), (seconds * 1000) + 1000, victim, observer);
+            long end = Stopwatch.GetTimestamp();
+            BenchClient.RunFrames(() => (victim.ReconnectedAt > end && observer.OthersBackAt.ContainsKey(victimActor)) || victim.DisconnectedAt != 0, 10_000, victim, observer);
+            bool same = victim.Client.InRoom && victim.Client.LocalActorNumber == victimActor && victim.DisconnectedAt == 0;
+            return new Outcome(seconds, victimIsMaster, start, end, victim, observer, victimActor, same);
         }
         finally
         {

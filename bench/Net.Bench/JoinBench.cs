@@ -14,7 +14,7 @@ internal static class JoinBench
 {
     public static string Run(IReadOnlyList<Level> levels, int trials, int concurrency)
     {
-        using var server = new RoomServer(new RoomServerOptions());
+        using var server = new RoomServer(BenchServer.Options());
         server.Start(0, "127.0.0.1");
         var table = new StringBuilder();
         table.AppendLine("| network | path | trials | failed | connect p50 ms | connect p95 ms | join p50 ms | join p95 ms | join p99 ms | join max ms | load (1 min) start / end |");
@@ -72,6 +72,7 @@ internal static class JoinBench
             bool done = BenchClient.RunFrames(() => client.JoinedAt != 0 || client.DisconnectedAt != 0, 30_000, all);
             if (!done || client.JoinedAt == 0 || client.CreatedRoom == intoOpenRoom)
             {
+                Console.Error.WriteLine($"trial failed: done {done}, joined {client.JoinedAt != 0}, created {client.CreatedRoom}, cause {client.Cause} ({client.CauseMessage})");
                 return false;
             }
             connect.Add(BenchClient.Ms(client.StartedAt, client.ConnectedAt));

@@ -24,7 +24,65 @@ internal static class NoticeBench
         table.AppendLine(Measure("falls silent (all traffic lost)", "50–150 ms", trials, Silent(delay)));
         table.AppendLine(Measure("process killed", "direct", trials, Killed(serverDll)));
         table.AppendLine(Measure("stopped cleanly", "50–150 ms", trials, Stopped(delay)));
+        table.AppendLine(HostClosed(trials, delay, others: 5));
         return table.ToString();
+    }
+
+    /// <summary>
+    /// The game that hosts the room server closes: the time until the last of <paramref name="others"/> players
+    /// in its room (each through its own 50–150 ms link) has heard why.
+    /// </summary>
+    private static string HostClosed(int trials, LinkConditions delay, int others)
+    {
+        string loadStart = Machine.LoadAverage();
+        var lastNotice = new Samples();
+        var causes = new SortedSet<string>(StringComparer.Ordinal);
+        int noticed = 0;
+        var threads = Enumerable.Range(0, trials).Select(n => new Thread(() =>
+        {
+            var options = BenchServer.Options();
+            options.HostedByPlayer = true;
+            using var server = new RoomServer(options);
+            server.Start(0, "127.0.0.1");
+            var proxies = Enumerable.Range(0, others).Select(k => ConditionsProxy.ForLoopback(server.Port, delay, seed: (n * 10) + k)).ToList();
+            var clients = proxies.Select(p => new BenchClient(p.Port, "host", "H" + n.ToString(CultureInfo.InvariantCulture))).ToArray();
+            try
+            {
+                if (!BenchClient.RunFrames(() => clients.All(c => c.JoinedAt != 0 && c.Client.CurrentRoom!.Participants.Count == others), 30_000, clients))
+                {
+                    return;
+                }
+                BenchClient.RunFor(1000, clients);
+                long at = Stopwatch.GetTimestamp();
+                server.Stop("bench: the hosting game closed");
+                if (BenchClient.RunFrames(() => clients.All(c => c.DisconnectedAt != 0), 10_000, clients))
+                {
+                    Interlocked.Increment(ref noticed);
+                    lastNotice.Add(clients.Max(c => BenchClient.Ms(at, c.DisconnectedAt)));
+                    lock (causes)
+                    {
+                        foreach (var c in clients)
+                        {
+                            causes.Add(c.Cause.ToString()!);
+                        }
+                    }
+                }
+            }
+            finally
+            {
+                foreach (var c in clients)
+                {
+                    c.Dispose();
+                }
+                proxies.ForEach(p => p.Dispose());
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        string row = string.Create(CultureInfo.InvariantCulture,
+            $"| its host game closed: the last of {others} players | 50–150 ms | {trials} | {noticed} | {string.Join(", ", causes)} | {Samples.F(lastNotice.Percentile(50))} | {Samples.F(lastNotice.Max)} | {loadStart} / {Machine.LoadAverage()} |");
+        Console.Error.WriteLine(row);
+        return row;
     }
 
     /// <summary>One trial: brings a client into a room, ends the server its way, returns the moment it did and the client.</summary>
@@ -88,7 +146,7 @@ internal static class NoticeBench
     /// <summary>An in-process server behind a proxy with <paramref name="conditions"/>; <paramref name="end"/> makes the server go.</summary>
     private static Trial ThroughProxy(LinkConditions conditions, Action<RoomServer, ConditionsProxy> end) => n =>
     {
-        var server = new RoomServer(new RoomServerOptions());
+        var server = new RoomServer(BenchServer.Options());
         server.Start(0, "127.0.0.1");
         var proxy = ConditionsProxy.ForLoopback(server.Port, conditions, seed: n);
         var owned = new Owned(proxy, server);

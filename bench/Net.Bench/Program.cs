@@ -7,14 +7,17 @@ var trials = new Option<int>("--trials") { Description = "Join trials per networ
 var concurrency = new Option<int>("--concurrency") { Description = "Join trials running at once", DefaultValueFactory = _ => 8 };
 var levels = new Option<string>("--levels") { Description = "Networks: 'direct' or a loss percentage (with 50–150 ms delay)", DefaultValueFactory = _ => "direct,0,5,20" };
 var noticeTrials = new Option<int>("--notice-trials") { Description = "Trials per way a server goes", DefaultValueFactory = _ => 8 };
-var blackouts = new Option<string>("--blackouts") { Description = "Blackout lengths in seconds", DefaultValueFactory = _ => "3,8,15" };
+var blackouts = new Option<string>("--blackouts") { Description = "Blackout lengths in seconds", DefaultValueFactory = _ => "3,8,15,30" };
 var blackoutTrials = new Option<int>("--blackout-trials") { Description = "Trials per blackout length and role", DefaultValueFactory = _ => 3 };
-var only = new Option<string>("--only") { Description = "join, notice, blackout or proxy (default: all)" };
+var positionSeconds = new Option<int>("--position-seconds") { Description = "Seconds of play measured per network for the position error", DefaultValueFactory = _ => 20 };
+var positionLevels = new Option<string>("--position-levels") { Description = "Loss percentages (with 100 ± 30 ms) for the position error", DefaultValueFactory = _ => "0,5,20" };
+var seats = new Option<int>("--seats") { Description = "Kept seats for the memory figure", DefaultValueFactory = _ => 600 };
+var only = new Option<string>("--only") { Description = "join, notice, blackout, position, seats or proxy (default: all)" };
 var results = new Option<string?>("--results") { Description = "Also write the tables to this file" };
 
-var root = new RootCommand("Room service on bad networks: join time, noticing a lost server, blackouts, the proxy's own cost")
+var root = new RootCommand("Room service on bad networks: join time, noticing a lost server, blackouts, position error, a kept seat's cost, the proxy's own cost")
 {
-    trials, concurrency, levels, noticeTrials, blackouts, blackoutTrials, only, results,
+    trials, concurrency, levels, noticeTrials, blackouts, blackoutTrials, positionSeconds, positionLevels, seats, only, results,
 };
 root.SetAction(parse =>
 {
@@ -35,6 +38,16 @@ root.SetAction(parse =>
     {
         report.Add("## Blackouts");
         report.Add(BlackoutBench.Run(parse.GetValue(blackouts)!.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList(), parse.GetValue(blackoutTrials)));
+    }
+    if (Run("position"))
+    {
+        report.Add("## Position error on another device (after interpolation)");
+        report.Add(PositionBench.Run(parse.GetValue(positionLevels)!.Split(',').Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToList(), parse.GetValue(positionSeconds)));
+    }
+    if (Run("seats"))
+    {
+        report.Add("## A kept seat's cost");
+        report.Add(SeatMemoryBench.Run(parse.GetValue(seats)));
     }
     if (Run("proxy"))
     {

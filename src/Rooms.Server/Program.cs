@@ -10,6 +10,8 @@ var statusOption = new Option<int>("--status-interval") { Description = "Seconds
 var logLevelOption = new Option<LogLevel>("--log-level") { Description = "Lowest log level written", DefaultValueFactory = _ => LogLevel.Information };
 var tickOption = new Option<int>("--tick-ms") { Description = "Server tick interval in milliseconds (0: tick continuously, one core busy)", DefaultValueFactory = _ => 1 };
 var rulesOption = new Option<FileInfo?>("--rules") { Description = "JSON file with the hosted game's room rules (default: any room of 1 to 16, no property rules)" };
+var windowOption = new Option<int>("--reconnect-window") { Description = "Seconds a participant whose connection is lost keeps its seat for it to come back (0: it leaves at once)", DefaultValueFactory = _ => 20 };
+var awayOption = new Option<double>("--away-after") { Description = "Seconds of silence after which a participant is shown away and loses the master role", DefaultValueFactory = _ => 2 };
 var logFormatOption = new Option<string>("--log-format") { Description = "Log lines as text, or as one JSON object per line (json) for log shippers", DefaultValueFactory = _ => "text" };
 logFormatOption.AcceptOnlyFromAmong("text", "json");
 var metricsOption = new Option<string?>("--metrics-url") { Description = "Serve Prometheus metrics at URL/metrics, for example http://127.0.0.1:9465 (off unless given)" };
@@ -35,7 +37,7 @@ var publicOption = new Option<string?>("--public-address") { Description = "HOST
 
 var root = new RootCommand("Cratefall room server: matchmaking and rooms over UDP")
 {
-    portOption, bindOption, statusOption, logLevelOption, tickOption, rulesOption, logFormatOption, metricsOption,
+    portOption, bindOption, statusOption, logLevelOption, tickOption, rulesOption, windowOption, awayOption, logFormatOption, metricsOption,
     reportOption, reportKeyOption, reportIntervalOption, nameOption, publicOption,
 };
 root.Validators.Add(result =>
@@ -85,7 +87,20 @@ root.SetAction(async (parse, cancel) =>
         }
         log.LogInformation("Room rules from {File}: rooms of {Min} to {Max}", rulesFile.FullName, rules.MinPlayers, rules.MaxPlayers);
     }
-    var options = new RoomServerOptions { TickIntervalMs = Math.Max(0, parse.GetValue(tickOption)), Rules = rules };
+    int window = parse.GetValue(windowOption);
+    double away = parse.GetValue(awayOption);
+    if (window < 0 || window > 3600 || !(away is >= 0.2 and <= 60))
+    {
+        log.LogError("--reconnect-window takes 0 to 3600 seconds and --away-after 0.2 to 60");
+        return 2;
+    }
+    var options = new RoomServerOptions
+    {
+        TickIntervalMs = Math.Max(0, parse.GetValue(tickOption)),
+        Rules = rules,
+        ReconnectWindowMs = window * 1000,
+        AwayAfterMs = (int)(away * 1000),
+    };
     using var server = new RoomServer(options, log);
     int port = parse.GetValue(portOption);
     string bind = parse.GetValue(bindOption)!;

@@ -15,7 +15,7 @@ internal sealed partial class StatusReporter(RoomServer server, ILogger log)
         var now = server.GetStats();
         long at = Stopwatch.GetTimestamp();
         double seconds = Math.Max(0.001, Stopwatch.GetElapsedTime(_lastAt, at).TotalSeconds);
-        LogStatus(now.Connections, now.Rooms, now.Participants,
+        LogStatus(now.Connections, now.HeldSeats, now.Rooms, now.Participants,
             (long)((now.FramesReceived - _last.FramesReceived) / seconds),
             (long)((now.FramesRelayed - _last.FramesRelayed) / seconds),
             (long)((now.PacketsSent - _last.PacketsSent) / seconds));
@@ -23,6 +23,6 @@ internal sealed partial class StatusReporter(RoomServer server, ILogger log)
         _lastAt = at;
     }
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "status: connections={Connections} rooms={Rooms} participants={Participants} msgs/s in={In} out={Out} packets/s out={Packets}")]
-    private partial void LogStatus(int connections, int rooms, int participants, long @in, long @out, long packets);
+    [LoggerMessage(Level = LogLevel.Information, Message = "status: connections={Connections} kept seats={Kept} rooms={Rooms} participants={Participants} msgs/s in={In} out={Out} packets/s out={Packets}")]
+    private partial void LogStatus(int connections, int kept, int rooms, int participants, long @in, long @out, long packets);
 }

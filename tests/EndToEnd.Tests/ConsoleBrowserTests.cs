@@ -31,7 +31,7 @@ public sealed partial class ConsoleBrowserTests : IAsyncLifetime
     [GeneratedRegex(@"Room server listening on 127\.0\.0\.1:(\d+)")]
     private static partial Regex RoomsLine();
 
-    [GeneratedRegex(@"status: connections=(\d+) rooms=(\d+) participants=(\d+)")]
+    [GeneratedRegex(@"status: connections=(\d+) kept seats=\d+ rooms=(\d+) participants=(\d+)")]
     private static partial Regex StatusLine();
 
     // CONSOLE_SCREENSHOTS=docs/screenshots re-takes the committed pictures; otherwise they go to the test's temp folder.
@@ -183,6 +183,8 @@ public sealed partial class ConsoleBrowserTests : IAsyncLifetime
         await page.GetByRole(AriaRole.Link, new() { Name = "Analytics", Exact = true }).ClickAsync();
         await page.Locator("#events-per-day").WaitForAsync();
         await Assertions.Expect(page.Locator("#events-per-name")).ToContainTextAsync("GameStart");
+        // Both games were closed on their result: each match was still reported as it ended.
+        await Assertions.Expect(page.Locator("#events-per-name")).ToContainTextAsync("GameEnd");
         await Assertions.Expect(page.Locator("#new-players")).ToBeVisibleAsync();
         await Shoot(page, "console-analytics.png");
     }

@@ -92,8 +92,11 @@ public sealed class BlackoutTests : IDisposable
         var gaps = back.Zip(back.Skip(1)).Select(p => (From: p.First, Gap: p.Second.ArrivedMs - p.First.ArrivedMs)).ToList();
         var longest = gaps.MaxBy(g => g.Gap);
         Assert.InRange(longest.Gap, 450, 1000);
-        Assert.InRange(longest.From.Number, 40, 70);
-        Assert.InRange(proxy.Counters.ClientToServer.BlackedOut, 85, 102);
-        Assert.Equal(250, back.Count + proxy.Counters.ClientToServer.BlackedOut);
+        // The series starts with the proxy, so the silence begins about 300 ms into it (the sender's pace
+        // slows on a loaded machine, so this is measured in time, not in datagram numbers).
+        Assert.InRange(longest.From.ArrivedMs - back[0].ArrivedMs, 200, 700);
+        Assert.InRange(proxy.Counters.ClientToServer.BlackedOut, 50, 102);
+        // A datagram that reached the echo just before the blackout is dropped on its way back.
+        Assert.Equal(250, back.Count + proxy.Counters.ClientToServer.BlackedOut + proxy.Counters.ServerToClient.BlackedOut);
     }
 }

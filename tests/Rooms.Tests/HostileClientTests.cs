@@ -212,7 +212,21 @@ public sealed class HostileClientTests : IDisposable
                 }
                 break;
             case "garbage datagrams":
-                SendGarbage(h);
+                // The transport's own line per unreadable datagram went to standard output, past the server's log.
+                var stdout = Console.Out;
+                var captured = new StringWriter();
+                Console.SetOut(TextWriter.Synchronized(captured));
+                try
+                {
+                    SendGarbage(h);
+                    Pump.For(300, _a, _b);
+                }
+                finally
+                {
+                    Console.SetOut(stdout);
+                }
+                Assert.DoesNotContain("[NM]", captured.ToString(), StringComparison.Ordinal);
+                Assert.Contains(_server.Log.Lines, l => l.Text.Contains("DataReceived", StringComparison.Ordinal) && l.Text.Contains(Hostile.Address, StringComparison.Ordinal));
                 break;
         }
         if (h.Peer.Connected)

@@ -198,9 +198,9 @@ public sealed class RoomTests : IDisposable
     }
 
     [Fact]
-    public void A_vanished_client_is_timed_out_and_handled_as_a_leave()
+    public void A_vanished_client_is_away_at_once_and_leaves_when_its_seat_is_given_up()
     {
-        using var server = new ServerFixture(new Cratefall.Rooms.Server.RoomServerOptions { DisconnectTimeoutMs = 600 });
+        using var server = new ServerFixture(new Cratefall.Rooms.Server.RoomServerOptions { DisconnectTimeoutMs = 600, AwayAfterMs = 400, ReconnectWindowMs = 1500 });
         var a = server.Connected();
         var b = server.Connected();
         Match.Quick(a, b);
@@ -208,6 +208,10 @@ public sealed class RoomTests : IDisposable
         int avatar = SpawnAndWait(a, Avatar, false, a, b);
 
         a.Client.AbortWithoutNotice();
+        // The master role does not wait for the window.
+        Pump.Until(() => b.Calls.Count("away #") == 1 && b.Client.IsMasterClient, 1500, b);
+        Assert.Equal(0, b.Calls.Count("left #"));
+        Assert.NotNull(b.Client.FindObjectByView(avatar));
         Pump.Until(() => b.Calls.Count("left #") == 1, 5000, b);
         Assert.Contains("destroyed " + Avatar, b.Calls.Events);
         Assert.True(b.Client.IsMasterClient);

@@ -65,8 +65,10 @@ public sealed class ServerReportingTests : IDisposable
         var b = _server.Connected();
         Match.Friend(a, "B2345");
         Match.Friend(b, "B2345", a);
-        int view = a.Client.Spawn(Avatar, Vector3.Zero, Quaternion.Identity, Vector3.One);
-        Pump.Until(() => b.Calls.Spawned.Count == 1, a, b);
+        // Spawn answers with its request id; the view id is the server's, known once the spawn comes back.
+        a.Client.Spawn(Avatar, Vector3.Zero, Quaternion.Identity, Vector3.One);
+        Pump.Until(() => b.Calls.Spawned.Count == 1 && a.Calls.Spawned.Count == 1, a, b);
+        int view = a.Calls.Spawned[0].FirstViewId;
         for (byte i = 0; i < 10; i++)
         {
             Assert.True(a.Client.SendViewState(view, [i, 1, 2, 3]));

@@ -18,6 +18,10 @@ internal static class PlayerReadme
                 Your data (settings, your player identity, the local game server's database) is kept in
                 %LOCALAPPDATA%\Cratefall, never in this folder: the folder can live anywhere, even read-only,
                 and a new version can replace it without losing anything. Remove that folder to start afresh.
+
+                The game opens no console window; its log is %LOCALAPPDATA%\Cratefall\logs\cratefall.log
+                (the runs before it beside it as cratefall.N.log, the highest N the newest). Attach it to a
+                bug report: it holds no passwords, tokens or keys.
                 """,
             "osx-arm64" or "osx-x64" => $"""
                 Start: drag Cratefall.app into Applications and open it. The app is not notarised, so the
@@ -28,6 +32,11 @@ internal static class PlayerReadme
                 Your data (settings, your player identity, the local game server's database) is kept in
                 ~/Library/Application Support/Cratefall, never inside the app, so a new version can replace
                 the app without losing anything. Remove that folder to start afresh.
+
+                Started from Finder the game has no terminal; its log is
+                ~/Library/Application Support/Cratefall/logs/cratefall.log (the runs before it beside it as
+                cratefall.N.log, the highest N the newest). Attach it to a bug report: it holds no passwords,
+                tokens or keys.
                 """,
             _ => $"""
                 Start: run ./Cratefall in this folder (or open it from your file manager).
@@ -40,6 +49,10 @@ internal static class PlayerReadme
                 $XDG_DATA_HOME/Cratefall, or ~/.local/share/Cratefall when XDG_DATA_HOME is not set, never in
                 this folder: the folder can live anywhere, even read-only, and a new version can replace it
                 without losing anything. Remove that folder to start afresh.
+
+                The game's log goes to the terminal it runs in and to logs/cratefall.log in that data folder
+                (the runs before it beside it as cratefall.N.log, the highest N the newest). Attach it to a
+                bug report: it holds no passwords, tokens or keys.
                 """,
         };
         string run = target.IsWindows ? "Cratefall.exe" : target.IsMac ? "Cratefall.app/Contents/MacOS/Cratefall" : "./Cratefall";

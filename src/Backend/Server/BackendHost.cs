@@ -52,6 +52,8 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>The address actually bound (an ephemeral port 0 is resolved), ending in '/'.</summary>
     public Uri BaseAddress { get; }
 
+    internal IServiceProvider Services => _app.Services;
+
     /// <summary>The host's store.</summary>
     public IBackendStore Store { get; }
 
@@ -70,6 +72,8 @@ public sealed class BackendHost : IAsyncDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         options ??= new BackendServerOptions();
+        // A data folder holds the console's keys beside the database, so every such host serves the console.
+        options.OperatorFolder ??= dataDirectory;
         return StartAsync(url, options, (loggers, _) => Task.FromResult<IBackendStore>(SqliteBackendStore.Open(dataDirectory, options, loggers.CreateLogger(StoreLoggerName))), ownsStore: true, cancellationToken);
     }
 
@@ -272,7 +276,8 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Services.AddSingleton<BackendMeters>();
         if (ConsoleServices.For(options) is { } console)
         {
-            builder.Services.AddSingleton(console);
+            // By factory, so the container owns it and stops its rate limiter's timer with the host.
+            builder.Services.AddSingleton(_ => console);
         }
 
         builder.Services.AddSingleton<PushSignal>();

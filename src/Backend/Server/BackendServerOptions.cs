@@ -68,9 +68,8 @@ public sealed class BackendServerOptions
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
     /// <summary>
-    /// Folder of the operator keys (and, by default, the room servers' key), normally the data folder;
-    /// without one the console and the room servers' reports are off. The dedicated server and the
-    /// game's embedded backend set it.
+    /// Folder of the operator keys (and, by default, the room servers' key). Serving from a data folder
+    /// uses that folder when unset; without one the console and the room servers' reports are off.
     /// </summary>
     public string? OperatorFolder { get; set; }
 

@@ -47,6 +47,7 @@ public sealed class DesktopPlatform : IPlatform
         WindowSettings stored = WindowSettingsStore.Load(options.DataDir);
         (int w, int h) = options.Size ?? (stored.Width, stored.Height);
         NativeLog.Install();
+        SoftwareRendererThreads.Apply();
         // Without "always run" the library stops its loop in a wait for window events while the window is
         // iconified, so the game would neither play on nor see that it was minimised.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);

@@ -94,6 +94,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs the start hooks and loads the first scene at once.</summary>
     public void Boot(string firstScene)
     {
+        using var onMainThread = new OnMainThread(MainThread);
         RunStartHooks();
         SceneAsset asset = Content.LoadScene(firstScene)
             ?? throw new ContentException($"The first scene '{firstScene}' is not in the content.");
@@ -142,6 +143,7 @@ public sealed class EngineHost : IDisposable
         {
             return;
         }
+        using var onMainThread = new OnMainThread(MainThread);
         _current = this;
         Time.BeginFrame(delta);
         Platform.PollEvents(this);
@@ -259,6 +261,7 @@ public sealed class EngineHost : IDisposable
         if (IsRunning)
         {
             _quitRequested = true;
+            using var onMainThread = new OnMainThread(MainThread);
             Shutdown();
         }
         Platform.Dispose();
@@ -270,5 +273,25 @@ public sealed class EngineHost : IDisposable
         {
             _current = null;
         }
+    }
+
+    /// <summary>
+    /// Game code captures the current context to come back to the main thread (awaits, completions,
+    /// events). A caller may have put its own on this thread after the host was made (a test runner
+    /// wraps each test in one): work posted there would run off the frame loop, or never once the
+    /// caller stops stepping, and the caller might wait for it forever. So whatever the host runs sees
+    /// its own context; the caller gets its context back afterwards.
+    /// </summary>
+    private readonly ref struct OnMainThread
+    {
+        private readonly SynchronizationContext? _caller;
+
+        public OnMainThread(MainThreadContext main)
+        {
+            _caller = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(main);
+        }
+
+        public void Dispose() => SynchronizationContext.SetSynchronizationContext(_caller);
     }
 }

@@ -25,8 +25,17 @@ public static class Input
 
     public static bool GetKeyUp(Key key) => S.WasReleased(key);
 
-    /// <summary>The back key went down this frame: Escape, or the gamepad's east button.</summary>
-    public static bool BackKeyDown => S.WasPressed(Key.Escape) || S.GamepadEastPressed;
+    /// <summary>
+    /// The back key went down this frame: Escape, or the gamepad's east button; false once something has
+    /// answered it with <see cref="UseBackKey"/>.
+    /// </summary>
+    public static bool BackKeyDown => !S.BackKeyUsed && (S.WasPressed(Key.Escape) || S.GamepadEastPressed);
+
+    /// <summary>
+    /// Answers this frame's back key: whatever reads <see cref="BackKeyDown"/> later in the frame sees no key,
+    /// so a control that backs out of its own state (a dial, say) does not also close the screen under it.
+    /// </summary>
+    public static void UseBackKey() => S.UseBackKey();
 
     public static Vector2 PointerPosition => S.PointerPosition;
 

@@ -46,6 +46,12 @@ public sealed class InputState
 
     public bool GamepadEastPressed { get; private set; }
 
+    /// <summary>Something answered this frame's back key already; the rest of the frame does not see it.</summary>
+    public bool BackKeyUsed { get; private set; }
+
+    /// <summary>Marks this frame's back key as answered.</summary>
+    public void UseBackKey() => BackKeyUsed = true;
+
     private bool _prevSouth;
     private bool _prevEast;
 
@@ -129,5 +135,6 @@ public sealed class InputState
         _prevSouth = GamepadSouthHeld;
         GamepadEastPressed = GamepadEastHeld && !_prevEast;
         _prevEast = GamepadEastHeld;
+        BackKeyUsed = false;
     }
 }

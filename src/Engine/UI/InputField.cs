@@ -80,6 +80,9 @@ public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler
     /// <summary>The caret's colour; fully transparent (the default) means the label's colour.</summary>
     public Color CaretColor { get => _caretColor; set => _caretColor = value; }
 
+    /// <summary>Off while something else shows where the edit is (a character dial over the field).</summary>
+    public bool ShowCaret { get; set; } = true;
+
     /// <summary>Sets the text without notifying listeners.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
@@ -106,6 +109,14 @@ public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler
         if (es is not null && ReferenceEquals(es.Selected, SceneObject)) { es.SetSelected(null); }
         _onEndEdit.Invoke();
         EndEdit?.Invoke(_text);
+    }
+
+    /// <summary>Ends the edit as Enter does: the keyboard and gamepad focus goes on to the next control.</summary>
+    public void Submit()
+    {
+        if (!_focused) { return; }
+        Unfocus();
+        UiNavigation.Current?.FieldSubmitted(SceneObject);
     }
 
     public void OnPointerClick(PointerEventData eventData)
@@ -171,11 +182,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler
         if (Pressed(Key.Backspace)) { DeleteBackward(); }
         if (Pressed(Key.Delete)) { DeleteForward(); }
         HandleNavigation();
-        if (Input.GetKeyDown(Key.Enter))
-        {
-            Unfocus();
-            UiNavigation.Current?.FieldSubmitted(SceneObject);
-        }
+        if (Input.GetKeyDown(Key.Enter)) { Submit(); }
     }
 
     private void HandleNavigation()
@@ -299,7 +306,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler, ISelectHandler
 
     void IUiOverlay.DrawOverlay(UiDrawContext ctx)
     {
-        if (!_focused || _readOnly) { return; }
+        if (!_focused || _readOnly || !ShowCaret) { return; }
         float t = Time.TimeSinceStart - _blinkStart;
         if (_caretBlinkRate > 0 && (int)(t / _caretBlinkRate * 2f) % 2 == 1) { return; }
         if (CaretCanvasLine() is not { } caret) { return; }

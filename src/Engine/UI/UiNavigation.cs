@@ -172,9 +172,10 @@ public sealed class UiNavigation : IEngineModule
         ReadPointer(events, input);
 
         bool editing = events.Selected is { } sel && sel.GetComponent<InputField>() is { IsFocused: true };
-        Move move = ReadMove(input, editing);
+        bool captured = FocusCapturesGamepad();
+        Move move = ReadMove(input, editing, captured);
         bool enter = input.WasPressed(Key.Enter) && !editing;
-        bool south = input.GamepadSouthPressed;
+        bool south = input.GamepadSouthPressed && !captured;
 
         if (_advanceFrame == Time.FrameCount && _advanceFrom is not null)
         {
@@ -253,7 +254,19 @@ public sealed class UiNavigation : IEngineModule
         }
     }
 
-    private Move ReadMove(InputState input, bool editing)
+    /// <summary>True when the focused control reads the gamepad itself this frame.</summary>
+    private bool FocusCapturesGamepad()
+    {
+        if (!Alive(_focus)) { return false; }
+        IReadOnlyList<Component> comps = _focus!.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IGamepadCapture { CapturesGamepad: true } && comps[i] is Behaviour { IsActiveAndEnabled: true }) { return true; }
+        }
+        return false;
+    }
+
+    private Move ReadMove(InputState input, bool editing, bool gamepadCaptured)
     {
         if (input.WasPressed(Key.Tab))
         {
@@ -267,19 +280,26 @@ public sealed class UiNavigation : IEngineModule
             Key key = d switch { 0 => Key.Up, 1 => Key.Down, 2 => Key.Left, _ => Key.Right };
             // While an input field edits, Left and Right move its caret.
             bool keyLive = !(editing && d >= 2);
-            bool stick = d switch
+            bool stickHeld = d switch
             {
                 0 => input.GamepadY >= t,
                 1 => input.GamepadY <= -t,
                 2 => input.GamepadX <= -t,
                 _ => input.GamepadX >= t,
             };
-            bool held = stick || (keyLive && input.IsHeld(key));
+            // A captured stick still counts as held, so a deflection that outlasts the capture does not fire.
+            bool stick = stickHeld && !gamepadCaptured;
+            bool held = stickHeld || (keyLive && input.IsHeld(key));
             bool pressed = !_held[d] && (stick || (keyLive && input.WasPressed(key)));
             bool fire = false;
             if (pressed)
             {
                 fire = true;
+                _repeatAt[d] = now + RepeatDelay;
+            }
+            else if (held && _held[d] && !(stick || (keyLive && input.IsHeld(key))))
+            {
+                // Held only by the captured stick: it repeats here only after a fresh delay once released to us.
                 _repeatAt[d] = now + RepeatDelay;
             }
             else if (held && _held[d] && now >= _repeatAt[d])

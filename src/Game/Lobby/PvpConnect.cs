@@ -82,8 +82,14 @@ public class PvpConnect : RoomCallbacks
         Net.LoadLevel(MATCH_SCENE);
     }
 
-    // The room session has already logged the cause once, as a warning.
-    public override void OnDisconnected(DisconnectCause cause) => ShowFailure(cause.ToString());
+    // The room session has already logged the cause once, as a warning; the player reads it in the game's language.
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        if (cause != DisconnectCause.ClientRequested)
+        {
+            ShowFailure(DisconnectText.For(cause));
+        }
+    }
 
     /// <summary>The client text that tells the player why the service refused a room, by the refusal's reason.</summary>
     public static int Failure_TextId(short returnCode) => (RoomFailureReason)returnCode switch

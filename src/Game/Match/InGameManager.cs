@@ -45,6 +45,12 @@ public partial class InGameManager : RoomCallbacks
     // A friend room that holds only its creator waits for the friend before anything falls or walks.
     private bool _waitForFriend;
 
+    // The leave sequence has run: a room loss reported after it is the same leave, not another.
+    private bool _left;
+
+    // The room was lost under the match: the disconnect that follows says why.
+    private bool _lost;
+
     /// <summary>
     /// True while the match waits for a friend: the local participant is alone in a friend room it entered
     /// first. Nothing spawns, the avatar stays protected and no time is counted; the match starts as usual
@@ -173,6 +179,7 @@ public partial class InGameManager : RoomCallbacks
     /// </summary>
     public void Leave(LeaveType type)
     {
+        _left = true;
         if (_playerLeaved.Count > 0)
         {
             // A world unit may unregister itself while the list is being fired.
@@ -243,17 +250,47 @@ public partial class InGameManager : RoomCallbacks
 
     public override void OnPlayerLeftRoom(Participant p) => D.Log("Left " + p.ActorNumber, D.Color.green);
 
-    /// <summary>The way back when the room is lost without the leave sequence: nothing is credited.</summary>
+    /// <summary>
+    /// The room was lost without the leave sequence (the server went, the connection could not be taken back):
+    /// the match ends as any leave does, credited and reported, with every match popup closed so none floats
+    /// over the lobby. What is credited is what the result popup showed, or, for a player still alive, the time
+    /// survived until then: the match was taken from the player, not left.
+    /// </summary>
     public override void OnLeftRoom()
     {
-        if (Scene_Manager._sceneType != Scene_Type.InGame)
+        if (_left || Scene_Manager._sceneType != Scene_Type.InGame)
         {
             return;
         }
-        Scene_Manager? scenes = Scene_Manager.instance;
-        if (scenes != null)
+        Player? me = Player.instance;
+        if (Global.surviveTime == 0 && me != null && !me._die)
         {
-            scenes.Change_Scene("Lobby", false);
+            Global.surviveTime = me._surviveTime;
+        }
+        _lost = true;
+        Leave(LeaveType.UnExpectably);
+        PopUpManager? pm = PopUpManager.instance;
+        if (pm != null)
+        {
+            pm.ClosePopupAll();
+        }
+    }
+
+    /// <summary>Why the match ended, told over the lobby the player is taken to.</summary>
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        if (_lost || !_left)
+        {
+            DisconnectText.Show(cause);
+        }
+    }
+
+    /// <summary>Closing the game in the middle of a match leaves it as any interruption does.</summary>
+    protected override void OnAppQuit()
+    {
+        if (!_left)
+        {
+            Leave(LeaveType.UnExpectably);
         }
     }
 

@@ -7,7 +7,8 @@ namespace Cratefall.Game;
 /// <summary>
 /// --auto-match quick|friend:CODE: once the lobby scene has loaded, starts that match as the lobby's buttons
 /// would (the match kind set, then the lobby's start, or the matchmaking component when there is no lobby
-/// controller). Runs once per application run.
+/// controller). Several, separated by commas, start one after another, the next each time the lobby is reached
+/// again (after a match); each runs once per application run.
 /// </summary>
 public sealed class AutoMatch : Behaviour
 {
@@ -15,15 +16,15 @@ public sealed class AutoMatch : Behaviour
     public const string FRIEND_PREFIX = "friend:";
     public const string LOBBY_SCENE = "Lobby";
 
-    private static bool _started;
+    private static int _started;
 
-    /// <summary>What to start, as given on the command line; null for nothing.</summary>
+    /// <summary>What to start, as given on the command line (comma-separated for several in turn); null for nothing.</summary>
     public static string? Request { get; set; }
 
     [RunOnStart]
     private static void Install()
     {
-        _started = false;
+        _started = 0;
         SceneLoader.SceneLoaded -= OnSceneLoaded;
         SceneLoader.SceneLoaded += OnSceneLoaded;
     }
@@ -47,15 +48,22 @@ public sealed class AutoMatch : Behaviour
         return false;
     }
 
+    /// <summary>The requests of a comma-separated list, in order.</summary>
+    public static string[] Split(string? requests) =>
+        requests is null ? [] : requests.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+
     private static void OnSceneLoaded(Scene scene, SceneLoadMode mode)
     {
-        if (_started || Request is null || scene.Name != LOBBY_SCENE)
+        string[] requests = Split(Request);
+        if (_started >= requests.Length || scene.Name != LOBBY_SCENE)
         {
             return;
         }
-        _started = true;
-        SceneObject.Create("AutoMatch").AddComponent<AutoMatch>();
+        string next = requests[_started++];
+        SceneObject.Create("AutoMatch").AddComponent<AutoMatch>()._request = next;
     }
+
+    private string? _request;
 
     protected override void OnStart() => StartRoutine(StartAfterLobbySetUp());
 
@@ -63,7 +71,7 @@ public sealed class AutoMatch : Behaviour
     private IEnumerator StartAfterLobbySetUp()
     {
         yield return null;
-        Begin(Request);
+        Begin(_request);
         EngineObject.Destroy(SceneObject);
     }
 

@@ -1,6 +1,6 @@
 namespace Cratefall.Game;
 
-/// <summary>Why the connection to the room service ended; the names are what the disconnect popup shows.</summary>
+/// <summary>Why the connection to the room service ended; <see cref="DisconnectText"/> says it to the player.</summary>
 public enum DisconnectCause
 {
     None,
@@ -12,4 +12,8 @@ public enum DisconnectCause
     NetworkError,
     ServerUnreachable,
     ProtocolError,
+    /// <summary>The connection was lost for longer than the server keeps a seat.</summary>
+    SeatExpired,
+    /// <summary>The game that hosted the room service closed.</summary>
+    HostClosed,
 }

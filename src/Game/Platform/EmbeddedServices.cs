@@ -11,7 +11,7 @@ namespace Cratefall.Game;
 /// another local instance already serves those ports, in which case it uses that one. Two windows on one
 /// machine can so play together with no set-up.
 /// </summary>
-public sealed class EmbeddedServices : IAsyncDisposable
+public sealed partial class EmbeddedServices : IAsyncDisposable
 {
     private RoomServer? _rooms;
     private BackendHost? _backend;
@@ -23,7 +23,8 @@ public sealed class EmbeddedServices : IAsyncDisposable
 
     public static async Task<EmbeddedServices> StartAsync(GameOptions o, ILoggerFactory loggers, string version)
     {
-        var s = new EmbeddedServices();
+        var s = new EmbeddedServices { _loggers = loggers, _dataDir = o.DataDir, _version = version };
+        Current = s;
         if (o.Rooms is { } rooms)
         {
             if (!ServiceEndpoints.TryParseRooms(rooms, out string host, out int port))
@@ -35,6 +36,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         }
         else if (!o.NoEmbedded)
         {
+            s._hostsRoomsOnDemand = true;
             s.StartRooms(loggers);
         }
 
@@ -48,6 +50,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         }
         else if (!o.NoEmbedded)
         {
+            s._hostsBackendOnDemand = true;
             await s.StartBackendAsync(o.DataDir, version).ConfigureAwait(false);
         }
         s.StartReporting(loggers);
@@ -61,7 +64,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         string where = $"{ServiceEndpoints.DefaultRoomsHost}:{ServiceEndpoints.DefaultRoomsPort}";
         if (!UdpPortTaken(ServiceEndpoints.DefaultRoomsPort))
         {
-            var server = new RoomServer(new RoomServerOptions { Rules = GameRoomRules.Load() }, loggers.CreateLogger("Rooms"));
+            var server = new RoomServer(new RoomServerOptions { Rules = GameRoomRules.Load(), HostedByPlayer = true }, loggers.CreateLogger("Rooms"));
             try
             {
                 server.Start(ServiceEndpoints.DefaultRoomsPort, ServiceEndpoints.DefaultRoomsHost);
@@ -90,7 +93,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
             {
                 // The game's own data folder: its database is created on the first run.
                 // The console is served here too, with its keys beside the database.
-                var options = new BackendServerOptions { CreateDatabase = true, OperatorFolder = folder };
+                var options = new BackendServerOptions { CreateDatabase = true };
                 if (VersionText.IsValid(version))
                 {
                     options.GameVersion = version;
@@ -125,7 +128,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
     // A player-host who opens the console on the embedded backend sees the embedded room server there too.
     private void StartReporting(ILoggerFactory loggers)
     {
-        if (_rooms is not null && _backend is { RoomServerKey: { } key })
+        if (_reporter is null && _rooms is not null && _backend is { RoomServerKey: { } key })
         {
             _reporter = new RoomServerReporter(_rooms, _backend.BaseAddress, key, "this game", $"{ServiceEndpoints.DefaultRoomsHost}:{ServiceEndpoints.DefaultRoomsPort}",
                 TimeSpan.FromSeconds(5), loggers.CreateLogger("Rooms"));
@@ -164,13 +167,18 @@ public sealed class EmbeddedServices : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Current == this)
+        {
+            Current = null;
+        }
         if (_reporter is not null)
         {
             await _reporter.DisposeAsync().ConfigureAwait(false);
             _reporter = null;
         }
-        _rooms?.Dispose();
-        _rooms = null;
+        StopRooms();
+        _backendHandler?.Dispose();
+        _backendHandler = null;
         if (_backend is not null)
         {
             await _backend.DisposeAsync().ConfigureAwait(false);

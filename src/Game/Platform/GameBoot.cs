@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Cratefall.Engine;
 using Cratefall.Engine.Desktop;
 using Microsoft.Extensions.Logging;
@@ -17,14 +18,23 @@ public static class GameBoot
         Assemblies = new[] { typeof(GameBoot).Assembly },
     };
 
-    public static ILoggerFactory CreateLoggerFactory(LogLevel level) => LoggerFactory.Create(b => b
-        .SetMinimumLevel(level)
-        .AddSimpleConsole(c =>
+    public static ILoggerFactory CreateLoggerFactory(LogLevel level) => CreateLoggerFactory(level, logFile: null);
+
+    /// <summary>The console, and the log file when one is given, both at <paramref name="level"/>.</summary>
+    public static ILoggerFactory CreateLoggerFactory(LogLevel level, string? logFile) => LoggerFactory.Create(b =>
+    {
+        b.SetMinimumLevel(level)
+            .AddSimpleConsole(c =>
+            {
+                c.SingleLine = true;
+                c.TimestampFormat = "HH:mm:ss.fff ";
+                c.IncludeScopes = false;
+            });
+        if (logFile is not null)
         {
-            c.SingleLine = true;
-            c.TimestampFormat = "HH:mm:ss.fff ";
-            c.IncludeScopes = false;
-        }));
+            b.AddFile(logFile);
+        }
+    });
 
     /// <summary>Resets the game's process-wide state so a new host starts a fresh run.</summary>
     public static void ResetRunState()
@@ -39,8 +49,6 @@ public static class GameBoot
 
     public static int Run(GameOptions o)
     {
-        using ILoggerFactory loggers = CreateLoggerFactory(o.LogLevel);
-        Log.Logger = loggers.CreateLogger("Cratefall");
         if (o.DataDir.Length == 0)
         {
             Console.Error.WriteLine("This account has no home folder for the game's data; give one with --data-dir DIR.");
@@ -55,6 +63,38 @@ public static class GameBoot
             Console.Error.WriteLine($"The data folder '{o.DataDir}' cannot be created: {e.Message}");
             return 1;
         }
+        string? logFile = GameLog.Prepare(o.DataDir, out string? logProblem);
+        using ILoggerFactory loggers = CreateLoggerFactory(o.LogLevel, logFile);
+        Log.Logger = loggers.CreateLogger("Cratefall");
+        if (logFile is null)
+        {
+            Log.Warning($"The log cannot be written in '{GameLog.FolderFor(o.DataDir)}' ({logProblem}); it goes to the console only.");
+        }
+        Log.Info($"Cratefall {App.Version} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})"
+            + (logFile is null ? "." : $"; this log is also in '{logFile}'."));
+        // Without a console nobody would see a crash: it goes into the log (and its file) first.
+        UnhandledExceptionEventHandler crashed = (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex)
+            {
+                Log.Exception(ex, "The game stopped on an unexpected error");
+            }
+        };
+        AppDomain.CurrentDomain.UnhandledException += crashed;
+        try
+        {
+            return RunLogged(o, loggers);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= crashed;
+            // Nothing after this writes to the closing console and file.
+            Log.Logger = null!;
+        }
+    }
+
+    private static int RunLogged(GameOptions o, ILoggerFactory loggers)
+    {
         AutoMatch.Request = o.AutoMatch;
         EmbeddedServices services;
         try

@@ -20,7 +20,7 @@ public static class GameCommandLine
         var backend = new Option<string?>("--backend") { Description = "Backend address, e.g. http://127.0.0.1:5080." };
         var noEmbedded = new Option<bool>("--no-embedded") { Description = "Do not start local services inside the game." };
         var logLevel = new Option<LogLevel>("--log-level") { Description = "Trace, Debug, Information, Warning, Error.", DefaultValueFactory = _ => LogLevel.Information };
-        var autoMatch = new Option<string?>("--auto-match") { Description = "From the lobby, start a match: quick or friend:CODE." };
+        var autoMatch = new Option<string?>("--auto-match") { Description = "From the lobby, start a match: quick or friend:CODE; several, comma-separated, one each time the lobby is reached." };
         // For screenshots of single screens; players never need it.
         var scene = new Option<string?>("--scene") { Description = "First scene instead of the logo.", Hidden = true };
 
@@ -31,9 +31,9 @@ public static class GameCommandLine
         root.SetAction(pr =>
         {
             string? am = pr.GetValue(autoMatch);
-            if (am is not null && am != "quick" && !am.StartsWith("friend:", StringComparison.Ordinal))
+            if (am is not null && (AutoMatch.Split(am).Length == 0 || AutoMatch.Split(am).Any(r => !AutoMatch.TryParse(r, out _, out _))))
             {
-                Console.Error.WriteLine("--auto-match takes quick or friend:CODE");
+                Console.Error.WriteLine("--auto-match takes quick or friend:CODE, or several of them separated by commas");
                 return 2;
             }
             var o = new GameOptions

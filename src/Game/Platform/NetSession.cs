@@ -9,38 +9,48 @@ using RoomsCause = Cratefall.Rooms.Client.DisconnectCause;
 namespace Cratefall.Game;
 
 /// <summary>
-/// The process's one room client, polled once per frame on the main thread, and the bridge from its
+/// A game's room session: its room client, polled once per frame on the main thread, and the bridge from its
 /// callbacks to the game: room callbacks to enabled components, spawns to scene objects, state and
 /// remote calls to network views. Messages for objects that arrive while a scene switch is pending wait
-/// until the new scene has loaded.
+/// until the new scene has loaded. One instance per game run, owned by the engine module that polls it
+/// (<see cref="NetModule"/>); <see cref="Net"/> and the adapters reach it through <see cref="Current"/>.
 /// </summary>
-internal sealed class NetSession : IRoomCallbacks
+internal sealed class NetSession : IRoomCallbacks, IDisposable
 {
-    private static readonly NetSession Instance = new();
-    private static readonly List<RoomCallbacks> Targets = new();
-    private static readonly Dictionary<int, Participant> Participants = new();
-    private static readonly Dictionary<int, NetworkView> Views = new();
-    private static readonly List<Action> Held = new();
     private static readonly Dictionary<Type, bool> PropertyHandlers = new();
-    private static RoomClient? _client;
-    private static RoomClientSettings? _pendingConnect;
-    private static bool _levelLoading;
-    private static int _levelRequestFrame;
-    private static string? _roomName;
-    private static int _roomCount;
+    private readonly List<RoomCallbacks> Targets = new();
+    private readonly Dictionary<int, Participant> Participants = new();
+    private readonly Dictionary<int, NetworkView> Views = new();
+    private readonly List<Action> Held = new();
+    private RoomClient? _client;
+    private RoomClientSettings? _pendingConnect;
+    private bool _levelLoading;
+    private int _levelRequestFrame;
+    private string? _roomName;
+    private int _roomCount;
 
-    public static RoomClient? Client => _client;
+    /// <summary>The session of the game that runs now; a new run (<see cref="Reset"/>) gets a new one.</summary>
+    public static NetSession Current { get; private set; } = new();
 
-    public static string GameVersion { get; set; } = App.Version;
-    public static int SendRate { get; set; } = 60;
-    public static int SerializationRate { get; set; } = 60;
-    public static NetLogLevel LogLevel { get; set; } = NetLogLevel.Error;
+    public RoomClient? Client => _client;
+
+    public string GameVersion { get; set; } = App.Version;
+    public int SendRate { get; set; } = 60;
+    public int SerializationRate { get; set; } = 60;
+    public NetLogLevel LogLevel { get; set; } = NetLogLevel.Error;
 
     // ---- poll --------------------------------------------------------------------------
 
-    /// <summary>Called once per frame by the engine module.</summary>
-    public static void Poll()
+    /// <summary>How far behind the others' objects are drawn, learnt from what arrives in this session.</summary>
+    public PlayoutDelay Playout { get; } = new();
+
+    /// <summary>Game time in seconds, kept in double precision (the time states are stamped and drawn by).</summary>
+    public double Clock { get; private set; }
+
+    /// <summary>Called once per frame by the engine module with the frame's time.</summary>
+    public void Poll(float dt = 0f)
     {
+        Clock += dt;
         // A switch completes at the end of the frame that asked for it; one that did not (a scene missing from
         // the content) must not hold object messages for ever.
         if (_levelLoading && Time.FrameCount > _levelRequestFrame + 1)
@@ -56,24 +66,26 @@ internal sealed class NetSession : IRoomCallbacks
         _client?.Service();
     }
 
-    public static void Connect()
+    public void Connect()
     {
         if (_client is { } c && (c.IsConnected || c.State == ClientState.Connecting))
         {
             return;
         }
+        // The window that hosted the room service may have closed since: then this one hosts it now.
+        EmbeddedServices.Current?.EnsureRooms();
         // The version and rates the caller sets right after this call still apply: the socket opens on the next poll.
         _pendingConnect = new RoomClientSettings { Host = ServiceEndpoints.RoomsHost, Port = ServiceEndpoints.RoomsPort };
     }
 
-    public static void Disconnect()
+    public void Disconnect()
     {
         _pendingConnect = null;
         _client?.Disconnect();
     }
 
     /// <summary>The application quits: no frame follows to report the leave, so it is logged here.</summary>
-    public static void Shutdown()
+    public void Shutdown()
     {
         if (_client is { InRoom: true })
         {
@@ -82,12 +94,12 @@ internal sealed class NetSession : IRoomCallbacks
         Disconnect();
     }
 
-    private static void StartClient(RoomClientSettings baseSettings)
+    private void StartClient(RoomClientSettings baseSettings)
     {
         if (_client is null)
         {
             _client = new RoomClient();
-            _client.AddCallbackTarget(Instance);
+            _client.AddCallbackTarget(this);
         }
         Microsoft.Extensions.Logging.LogLevel level = LogLevel switch
         {
@@ -117,10 +129,17 @@ internal sealed class NetSession : IRoomCallbacks
         }
     }
 
-    public static bool IsConnecting => _pendingConnect is not null || _client?.State == ClientState.Connecting;
+    public bool IsConnecting => _pendingConnect is not null || _client?.State == ClientState.Connecting;
 
-    /// <summary>Drops the client and everything known about the room (a new application run in tests).</summary>
+    /// <summary>A new application run: the old session's client and everything it knew of the room go, a new session takes over.</summary>
     public static void Reset()
+    {
+        Current.Dispose();
+        Current = new NetSession();
+        NetworkView.ResetDrops();
+    }
+
+    public void Dispose()
     {
         _client?.Dispose();
         _client = null;
@@ -130,19 +149,12 @@ internal sealed class NetSession : IRoomCallbacks
         Views.Clear();
         Held.Clear();
         _levelLoading = false;
-        _roomName = null;
-        _roomCount = 0;
         SceneLoader.SceneLoaded -= OnSceneLoaded;
-        NetworkView.ResetDrops();
-        GameVersion = App.Version;
-        SendRate = 60;
-        SerializationRate = 60;
-        LogLevel = NetLogLevel.Error;
     }
 
     // ---- targets -----------------------------------------------------------------------
 
-    public static void AddTarget(RoomCallbacks t)
+    public void AddTarget(RoomCallbacks t)
     {
         if (!Targets.Contains(t))
         {
@@ -150,15 +162,15 @@ internal sealed class NetSession : IRoomCallbacks
         }
     }
 
-    public static void RemoveTarget(RoomCallbacks t) => Targets.Remove(t);
+    public void RemoveTarget(RoomCallbacks t) => Targets.Remove(t);
 
-    private static void Each(Action<RoomCallbacks> call, string what) => Each(static (t, c) => c(t), call, what);
+    private void Each(Action<RoomCallbacks> call, string what) => Each(static (t, c) => c(t), call, what);
 
     /// <summary>
     /// Calls every target listed when the event came; the snapshot is a pooled array and the call takes its data
     /// as an argument, so an event raised every second (property updates) allocates no list or closure.
     /// </summary>
-    private static void Each<TState>(Action<RoomCallbacks, TState> call, TState state, string what)
+    private void Each<TState>(Action<RoomCallbacks, TState> call, TState state, string what)
     {
         int count = Targets.Count;
         if (count == 0)
@@ -196,7 +208,7 @@ internal sealed class NetSession : IRoomCallbacks
 
     // ---- participants and views ----------------------------------------------------------
 
-    public static Participant? Wrap(RoomsParticipant? p)
+    public Participant? Wrap(RoomsParticipant? p)
     {
         if (p is null)
         {
@@ -210,12 +222,12 @@ internal sealed class NetSession : IRoomCallbacks
         return w;
     }
 
-    public static Participant? Wrap(int actor) => Wrap(_client?.CurrentRoom?.Find(actor));
+    public Participant? Wrap(int actor) => Wrap(_client?.CurrentRoom?.Find(actor));
 
-    public static NetworkView? FindView(int viewId) => Views.TryGetValue(viewId, out NetworkView? v) && v != null ? v : null;
+    public NetworkView? FindView(int viewId) => Views.TryGetValue(viewId, out NetworkView? v) && v != null ? v : null;
 
     /// <summary>The local copy went ahead of the service's confirmation of its destroy.</summary>
-    internal static void Forget(NetworkView view)
+    internal void Forget(NetworkView view)
     {
         if (Views.TryGetValue(view.ViewId, out NetworkView? v) && ReferenceEquals(v, view))
         {
@@ -225,7 +237,7 @@ internal sealed class NetSession : IRoomCallbacks
 
     // ---- scene loading -------------------------------------------------------------------
 
-    public static void LoadLevel(string scene)
+    public void LoadLevel(string scene)
     {
         _levelLoading = true;
         _levelRequestFrame = Time.FrameCount;
@@ -234,7 +246,7 @@ internal sealed class NetSession : IRoomCallbacks
         SceneLoader.Load(scene);
     }
 
-    private static void OnSceneLoaded(Scene? scene, SceneLoadMode mode)
+    private void OnSceneLoaded(Scene? scene, SceneLoadMode mode)
     {
         SceneLoader.SceneLoaded -= OnSceneLoaded;
         _levelLoading = false;
@@ -258,7 +270,7 @@ internal sealed class NetSession : IRoomCallbacks
         }
     }
 
-    private static void WhenSceneReady(Action a)
+    private void WhenSceneReady(Action a)
     {
         if (_levelLoading)
         {
@@ -288,6 +300,32 @@ internal sealed class NetSession : IRoomCallbacks
         }
         DisconnectCause c = Enum.TryParse(cause.ToString(), out DisconnectCause mapped) ? mapped : DisconnectCause.None;
         Each(t => t.OnDisconnected(c), "disconnected");
+    }
+
+    void IRoomCallbacks.OnReconnecting()
+    {
+        Log.Warning($"The connection to room '{_roomName}' is lost; getting the seat back.");
+        Each(t => t.OnReconnecting(), "reconnecting");
+    }
+
+    void IRoomCallbacks.OnReconnected()
+    {
+        Log.Info($"Back in room '{_roomName}'.");
+        Each(t => t.OnReconnected(), "reconnected");
+    }
+
+    void IRoomCallbacks.OnParticipantAway(RoomsParticipant participant)
+    {
+        Participant p = Wrap(participant)!;
+        Log.Info($"Participant {p} of room '{_roomName}' is away.");
+        Each(t => t.OnPlayerAway(p), "participant away");
+    }
+
+    void IRoomCallbacks.OnParticipantBack(RoomsParticipant participant)
+    {
+        Participant p = Wrap(participant)!;
+        Log.Info($"Participant {p} of room '{_roomName}' is back.");
+        Each(t => t.OnPlayerBack(p), "participant back");
     }
 
     void IRoomCallbacks.OnJoinRandomFailed(RoomFailureReason reason, string message) =>
@@ -382,7 +420,7 @@ internal sealed class NetSession : IRoomCallbacks
         Each(static (t, e) => t.OnPlayerPropertiesUpdate(e.Participant, e.Changed), (Participant: p, Changed: changed), "properties updated");
     }
 
-    private static bool AnyHandlesProperties()
+    private bool AnyHandlesProperties()
     {
         foreach (RoomCallbacks t in Targets)
         {
@@ -437,7 +475,7 @@ internal sealed class NetSession : IRoomCallbacks
         WhenSceneReady(() => FindView(viewId)?.ReceiveRpc(from, controller, method, args));
     }
 
-    private static void Spawn(NetworkObject obj)
+    private void Spawn(NetworkObject obj)
     {
         // Only the object's own confirmation creates it once; a copy destroyed locally stays gone.
         if (_client?.FindObjectByView(obj.FirstViewId) != obj || FindView(obj.FirstViewId) != null)

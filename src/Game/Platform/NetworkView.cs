@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Reflection;
 using Cratefall.Engine;
+using Cratefall.Rooms.Client;
 
 namespace Cratefall.Game;
 
@@ -11,8 +12,13 @@ namespace Cratefall.Game;
 /// </summary>
 public sealed class NetworkView : Behaviour
 {
-    private const float InterpolationDelay = 0.1f;
+    // Position (3 floats) and horizontal scale; a stamped state leads with the sender's clock in milliseconds.
     private const int StateBytes = 16;
+    private const int StampedStateBytes = 20;
+    // A hand-over of control is blended away over about this long instead of shown as a jump.
+    private const float CorrectionSeconds = 0.15f;
+    // Frames the state an object stopped in is sent again after it stopped.
+    private const int SettleRepeats = 3;
     private static readonly Dictionary<(Type, string, int), MethodInfo[]> RemoteMethods = new();
     private static readonly Dictionary<string, string[]> OpenMethods = new(StringComparer.Ordinal);
     private static DropLog Drops = new();
@@ -20,12 +26,14 @@ public sealed class NetworkView : Behaviour
     /// <summary>A new application run starts with no dropped calls counted.</summary>
     internal static void ResetDrops() => Drops = new DropLog();
 
-    private readonly StateSample[] _samples = new StateSample[16];
-    private readonly byte[] _sendBuffer = new byte[StateBytes];
-    private int _sampleCount;
+    private readonly StateTimeline _timeline = new(NetSession.Current.Playout);
+    private readonly byte[] _sendBuffer = new byte[StampedStateBytes];
     private Vector3 _lastSentPosition = new(float.NaN);
     private float _lastSentScaleX = float.NaN;
     private float _lastSendTime = -10f;
+    private Vector3 _correction;
+    private bool _correctionPending;
+    private int _settleRepeats;
 
     public bool _syncPosition = true;
     public bool _syncScale = true;
@@ -40,14 +48,20 @@ public sealed class NetworkView : Behaviour
     public bool IsMine => Network is { } n ? n.IsMine : ViewId == 0;
 
     /// <summary>The controlling participant: the owner, or the current master for room objects.</summary>
-    public Participant? Owner => Network is { } n ? NetSession.Wrap(n.ControllerActor) : Net.LocalPlayer;
+    public Participant? Owner => Network is { } n ? NetSession.Current.Wrap(n.ControllerActor) : Net.LocalPlayer;
 
     public object?[]? InstantiationData { get; internal set; }
+
+    /// <summary>
+    /// The velocity this copy was last seen moving at, in the controller's states: what a participant taking
+    /// over control gives the body when nothing better was handed over. Kept across the change of control.
+    /// </summary>
+    public Vector2 ObservedVelocity { get; private set; }
 
     /// <summary>Runs <paramref name="method"/> with <paramref name="args"/> on this object's copies on all other participants.</summary>
     public void RPC(string method, params object?[] args)
     {
-        if (Network is null || NetSession.Client is not { } client)
+        if (Network is null || NetSession.Current.Client is not { } client)
         {
             return;
         }
@@ -69,64 +83,62 @@ public sealed class NetworkView : Behaviour
 
     protected override void OnLateUpdate()
     {
-        if (Network is null || !IsMine || NetSession.Client is not { } client)
+        if (Network is null || !IsMine || NetSession.Current.Client is not { } client)
         {
             return;
         }
         Vector3 p = Transform.Position;
         float sx = Transform.LocalScale.X;
         float now = Time.TimeSinceStart;
-        // Unchanged state is refreshed now and then so a late joiner's copy settles.
-        if (p == _lastSentPosition && sx == _lastSentScaleX && now - _lastSendTime < 0.5f)
+        // Unchanged state is refreshed now and then so a late joiner's copy settles; the state an object comes to
+        // rest in goes a few times, since the copies would hang where the last state that got through left them.
+        bool unchanged = p == _lastSentPosition && sx == _lastSentScaleX;
+        if (unchanged && now - _lastSendTime < 0.5f)
         {
-            return;
+            if (_settleRepeats <= 0)
+            {
+                return;
+            }
+            _settleRepeats--;
+        }
+        else if (!unchanged)
+        {
+            _settleRepeats = SettleRepeats;
         }
         _lastSentPosition = p;
         _lastSentScaleX = sx;
         _lastSendTime = now;
         Span<byte> b = _sendBuffer;
-        BinaryPrimitives.WriteSingleLittleEndian(b, p.X);
-        BinaryPrimitives.WriteSingleLittleEndian(b[4..], p.Y);
-        BinaryPrimitives.WriteSingleLittleEndian(b[8..], p.Z);
-        BinaryPrimitives.WriteSingleLittleEndian(b[12..], sx);
+        // The sender's clock goes with the state, so the others space the motion as it happened here.
+        BinaryPrimitives.WriteUInt32LittleEndian(b, unchecked((uint)(long)(NetSession.Current.Clock * 1000.0)));
+        BinaryPrimitives.WriteSingleLittleEndian(b[4..], p.X);
+        BinaryPrimitives.WriteSingleLittleEndian(b[8..], p.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(b[12..], p.Z);
+        BinaryPrimitives.WriteSingleLittleEndian(b[16..], sx);
         client.SendViewState(ViewId, b);
     }
 
     protected override void OnUpdate()
     {
-        if (Network is null || IsMine || _sampleCount == 0)
+        if (Network is null || IsMine || !_timeline.TrySample(NetSession.Current.Clock, out Vector3 pos, out float scaleX))
         {
             return;
         }
-        float renderTime = Time.TimeSinceStart - InterpolationDelay;
-        StateSample a = _samples[0], b = _samples[0];
-        bool found = false;
-        for (int i = 0; i < _sampleCount - 1; i++)
+        if (_correctionPending)
         {
-            if (_samples[i].Time <= renderTime && _samples[i + 1].Time >= renderTime)
+            // Control changed hands: go on from where the object was drawn, and drift onto the new controller's path.
+            _correctionPending = false;
+            _correction = Transform.Position - pos;
+        }
+        else if (_correction != Vector3.Zero)
+        {
+            _correction *= MathF.Exp(-Time.DeltaTime / CorrectionSeconds);
+            if (_correction.LengthSquared() < 1e-6f)
             {
-                a = _samples[i];
-                b = _samples[i + 1];
-                found = true;
-                break;
+                _correction = Vector3.Zero;
             }
         }
-        Vector3 pos;
-        float scaleX;
-        if (found)
-        {
-            float span = b.Time - a.Time;
-            float t = span > 1e-5f ? (renderTime - a.Time) / span : 1f;
-            pos = Vector3.Lerp(a.Position, b.Position, t);
-            scaleX = t < 0.5f ? a.ScaleX : b.ScaleX;
-        }
-        else
-        {
-            StateSample last = renderTime < _samples[0].Time ? _samples[0] : _samples[_sampleCount - 1];
-            pos = last.Position;
-            scaleX = last.ScaleX;
-        }
-        Apply(pos, scaleX);
+        Apply(pos + _correction, scaleX);
     }
 
     private void Apply(Vector3 position, float scaleX)
@@ -152,43 +164,39 @@ public sealed class NetworkView : Behaviour
         {
             return;
         }
-        var sample = new StateSample(
-            Time.TimeSinceStart,
-            new Vector3(BinaryPrimitives.ReadSingleLittleEndian(state), BinaryPrimitives.ReadSingleLittleEndian(state[4..]),
-                BinaryPrimitives.ReadSingleLittleEndian(state[8..])),
-            BinaryPrimitives.ReadSingleLittleEndian(state[12..]));
-        if (!float.IsFinite(sample.Position.X) || !float.IsFinite(sample.Position.Y) || !float.IsFinite(sample.ScaleX))
+        bool stamped = state.Length >= StampedStateBytes;
+        ReadOnlySpan<byte> body = stamped ? state[4..] : state;
+        var position = new Vector3(BinaryPrimitives.ReadSingleLittleEndian(body), BinaryPrimitives.ReadSingleLittleEndian(body[4..]),
+            BinaryPrimitives.ReadSingleLittleEndian(body[8..]));
+        float scaleX = BinaryPrimitives.ReadSingleLittleEndian(body[12..]);
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z) || !float.IsFinite(scaleX))
         {
             return;
         }
-        // After a pause (an object at rest is refreshed only now and then) motion starts from where it rested,
-        // not part-way along the whole pause.
-        float interval = 1f / Math.Max(1, Net.SerializationRate);
-        if (_sampleCount > 0 && sample.Time - _samples[_sampleCount - 1].Time > 3 * interval)
+        double senderTime = stamped ? BinaryPrimitives.ReadUInt32LittleEndian(state) / 1000.0 : double.NaN;
+        _timeline.Interval = 1.0 / Math.Max(1, Net.SerializationRate);
+        bool first = _timeline.Count == 0;
+        if (_timeline.Add(NetSession.Current.Clock, senderTime, position, scaleX) && first && !_correctionPending)
         {
-            Add(_samples[_sampleCount - 1] with { Time = sample.Time - interval });
-        }
-        Add(sample);
-        if (_sampleCount == 1)
-        {
-            Apply(sample.Position, sample.ScaleX);
+            // A new copy shows its first state at once.
+            Apply(position, scaleX);
         }
     }
 
-    private void Add(StateSample sample)
-    {
-        if (_sampleCount == _samples.Length)
-        {
-            Array.Copy(_samples, 1, _samples, 0, _samples.Length - 1);
-            _sampleCount--;
-        }
-        _samples[_sampleCount++] = sample;
-    }
-
-    /// <summary>Control passed to another participant: forget received states, and send at once if now ours.</summary>
+    /// <summary>
+    /// Control passed to another participant: the old controller's states are stale. The motion seen so far is
+    /// kept as <see cref="ObservedVelocity"/>; if this copy now follows another's states, it blends onto them.
+    /// </summary>
     internal void ControlChanged()
     {
-        _sampleCount = 0;
+        if (_timeline.Count >= 2)
+        {
+            Vector3 v = _timeline.Velocity;
+            ObservedVelocity = new Vector2(v.X, v.Y);
+        }
+        _timeline.Clear();
+        _correction = Vector3.Zero;
+        _correctionPending = true;
         _lastSentPosition = new Vector3(float.NaN);
         _lastSentScaleX = float.NaN;
     }
@@ -333,5 +341,4 @@ public sealed class NetworkView : Behaviour
         return result;
     }
 
-    private readonly record struct StateSample(float Time, Vector3 Position, float ScaleX);
 }

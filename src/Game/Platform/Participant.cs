@@ -13,6 +13,9 @@ public sealed class Participant : IEquatable<Participant>
 
     public bool IsMasterClient => Inner.IsMaster;
 
+    /// <summary>Its connection is silent or lost; it keeps its seat while it tries to come back.</summary>
+    public bool IsAway => Inner.IsAway;
+
     /// <summary>The player properties as last confirmed by the service.</summary>
     public IReadOnlyDictionary<string, int> CustomProperties => Inner.Properties;
 
@@ -24,7 +27,7 @@ public sealed class Participant : IEquatable<Participant>
             Cratefall.Engine.Log.Warning($"Only the owner writes the properties of participant #{ActorNumber}.");
             return false;
         }
-        if (NetSession.Client is not { } c)
+        if (NetSession.Current.Client is not { } c)
         {
             return false;
         }
@@ -42,7 +45,7 @@ public sealed class Participant : IEquatable<Participant>
     {
         if (IsLocal)
         {
-            NetSession.Client?.ClearLocalProperties();
+            NetSession.Current.Client?.ClearLocalProperties();
         }
     }
 

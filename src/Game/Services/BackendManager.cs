@@ -72,7 +72,7 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
                 BaseAddress = ServiceEndpoints.BackendAddress,
                 DataDirectory = App.DataPath,
                 Logger = Log.Logger,
-                HttpHandler = TestHttpHandler,
+                HttpHandler = TestHttpHandler ?? EmbeddedServices.Current?.BackendHandler,
                 // The gate waits for the backend anyway (the version check needs it); a player that stood in
                 // offline could belong to another database than the one that answers later.
                 OfflineSignIn = false,
@@ -476,8 +476,8 @@ public partial class BackendManager : Singleton_Awake<BackendManager>
 
     // ---- shutdown -----------------------------------------------------------------------------
 
-    protected override void OnAppQuit() => Stop_Client();
-
+    // Not on quit: the quit handlers of others run in no set order and still report (a match closed with the
+    // game credits its time and sends its end); the client stops when the objects are destroyed, after all of them.
     protected override void OnDestroy()
     {
         Stop_Client();

@@ -14,6 +14,15 @@ public interface IRoomCallbacks
 
     void OnDisconnected(DisconnectCause cause, string message) { }
 
+    /// <summary>
+    /// In a room, the server has gone silent: the client keeps the room and tries to get its seat back (on the same
+    /// connection if it recovers, else on a new one) until the server's reconnection window passes.
+    /// </summary>
+    void OnReconnecting() { }
+
+    /// <summary>Back in the same room, seat and objects; everything that changed meanwhile has been reported.</summary>
+    void OnReconnected() { }
+
     void OnJoinRandomFailed(RoomFailureReason reason, string message) { }
 
     void OnCreateRoomFailed(RoomFailureReason reason, string message) { }
@@ -36,6 +45,11 @@ public interface IRoomCallbacks
     void OnParticipantLeft(Participant participant) { }
 
     void OnMasterSwitched(Participant newMaster) { }
+
+    /// <summary>Another participant's connection went silent: it keeps its seat and objects (frozen) while it tries to come back.</summary>
+    void OnParticipantAway(Participant participant) { }
+
+    void OnParticipantBack(Participant participant) { }
 
     /// <summary>Confirmed properties of a participant, the local one included. Removed keys are listed too.</summary>
     void OnPropertiesUpdated(Participant participant, IReadOnlyList<string> changedKeys) { }

@@ -20,6 +20,9 @@ public sealed class Participant
 
     public bool IsMaster => _client.CurrentRoom?.MasterActorNumber == ActorNumber;
 
+    /// <summary>Its connection is silent or lost; its seat is kept for it for a while.</summary>
+    public bool IsAway { get; internal set; }
+
     /// <summary>The participant's properties as last confirmed by the server.</summary>
     public IReadOnlyDictionary<string, int> Properties => _properties;
 

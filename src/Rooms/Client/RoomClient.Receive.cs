@@ -6,21 +6,12 @@ namespace Cratefall.Rooms.Client;
 public sealed partial class RoomClient
 {
     private readonly Queue<Action<IRoomCallbacks>> _deferred = new();
+    private ResumeSnapshot? _resume;
+    private bool _closePolitely;
     private readonly List<string> _changedKeys = [];
     private string[] _lastChangedKeys = [];
 
-    internal void OnTransportConnected()
-    {
-        if (State == ClientState.Connecting)
-        {
-            State = ClientState.Connected;
-        }
-    }
-
-    // The first cause wins: after a bad server message the transport reports our own disconnect as well.
-    internal void OnTransportDisconnected(DisconnectCause cause, string message) => _disconnectPending ??= (cause, message);
-
-    internal void OnTransportError(string error)
+    private void OnTransportError(string error)
     {
         if (_settings.LogLevel <= LogLevel.Warning)
         {
@@ -28,7 +19,7 @@ public sealed partial class RoomClient
         }
     }
 
-    internal void OnPacket(ReadOnlySpan<byte> packet)
+    private void OnPacket(ReadOnlySpan<byte> packet)
     {
         try
         {
@@ -42,7 +33,7 @@ public sealed partial class RoomClient
         catch (BadMessageException ex)
         {
             LogBadServerMessage(ex.Message);
-            _transport?.Disconnect();
+            _closePolitely = true;
             _disconnectPending = (DisconnectCause.ProtocolError, "bad message from server: " + ex.Message);
         }
     }
@@ -52,8 +43,16 @@ public sealed partial class RoomClient
         if (_disconnectPending is { } d)
         {
             _disconnectPending = null;
-            _transport?.Stop();
-            _transport = null;
+            if (_closePolitely)
+            {
+                _transport?.Disconnect();
+            }
+            else
+            {
+                _transport?.Abort();
+            }
+            _closePolitely = false;
+            DropTransport();
             EndConnection(d.Cause, d.Message);
         }
         while (_deferred.TryDequeue(out var action))
@@ -68,6 +67,10 @@ public sealed partial class RoomClient
         ResetRoom();
         State = ClientState.Disconnected;
         _arrivalPending = false;
+        ForgetSeat();
+        ForgetRetained();
+        _reliable.Clear();
+        _unreliable.Clear();
         if (hadRoom)
         {
             _deferred.Enqueue(t => t.OnLeftRoom());
@@ -90,6 +93,7 @@ public sealed partial class RoomClient
         _snapshotPending = false;
         _snapshotObjects.Clear();
         _snapshotStates.Clear();
+        _resume = null;
     }
 
     private void Raise(Action<IRoomCallbacks> action)
@@ -137,13 +141,27 @@ public sealed partial class RoomClient
                 OnJoined(ref r);
                 break;
             case MessageType.JoinComplete:
-                OnJoinComplete();
+                if (_resume != null)
+                {
+                    FinishResume();
+                }
+                else
+                {
+                    OnJoinComplete();
+                }
+                break;
+            case MessageType.Ack:
+                Acknowledged(r.ReadUInt32());
                 break;
             case MessageType.LeftRoom:
                 OnLeft();
                 break;
             default:
-                if (State == ClientState.InRoom && CurrentRoom != null)
+                if (_resume != null)
+                {
+                    CollectResume(type, ref r, _resume);
+                }
+                else if (State == ClientState.InRoom && CurrentRoom != null)
                 {
                     HandleRoomFrame(type, ref r, CurrentRoom);
                 }
@@ -172,6 +190,18 @@ public sealed partial class RoomClient
                     }
                     break;
                 }
+            case MessageType.ParticipantAway:
+            case MessageType.ParticipantBack:
+                {
+                    var p = room.Find(r.ReadInt32());
+                    bool away = type == MessageType.ParticipantAway;
+                    if (p != null && !p.IsLocal && p.IsAway != away)
+                    {
+                        p.IsAway = away;
+                        Raise(away ? t => t.OnParticipantAway(p) : t => t.OnParticipantBack(p));
+                    }
+                    break;
+                }
             case MessageType.MasterSwitched:
                 {
                     room.MasterActorNumber = r.ReadInt32();
@@ -192,17 +222,9 @@ public sealed partial class RoomClient
             case MessageType.ObjectDestroyed:
                 {
                     int id = r.ReadInt32();
-                    if (_objects.Remove(id, out var obj))
+                    if (_objects.TryGetValue(id, out var obj))
                     {
-                        for (int v = 0; v < obj.ViewCount; v++)
-                        {
-                            _objectsByView.Remove(obj.FirstViewId + v);
-                            if (_pendingStates.TryGetValue(obj.FirstViewId + v, out var pending))
-                            {
-                                pending.Length = -1;
-                                _pendingOrder.Remove(obj.FirstViewId + v);
-                            }
-                        }
+                        RemoveObject(obj);
                         Raise(t => t.OnObjectDestroyed(obj));
                     }
                     break;
@@ -309,15 +331,34 @@ public sealed partial class RoomClient
         int local = r.ReadInt32();
         int master = r.ReadInt32();
         int count = r.ReadByte();
-        var room = new Room(name, max, flags.HasFlag(RoomFlags.Visible), flags.HasFlag(RoomFlags.Open)) { MasterActorNumber = master };
+        var seats = new (int Actor, bool Away)[count];
         for (int i = 0; i < count; i++)
         {
-            int actor = r.ReadInt32();
-            var p = new Participant(this, actor, actor == local);
+            seats[i] = (r.ReadInt32(), r.ReadBool());
+        }
+        var token = SeatToken.FromBytes(r.ReadBytes(SeatToken.Size));
+        int window = (int)Math.Min(r.ReadUInt32(), int.MaxValue);
+        bool resumed = r.ReadBool();
+        uint handled = r.ReadUInt32();
+        if (resumed)
+        {
+            if (_resuming && CurrentRoom != null && CurrentRoom.Name == name && local == LocalActorNumber)
+            {
+                _token = token;
+                _windowMs = window;
+                _resume = new ResumeSnapshot(master, seats, handled);
+            }
+            return;
+        }
+        var room = new Room(name, max, flags.HasFlag(RoomFlags.Visible), flags.HasFlag(RoomFlags.Open)) { MasterActorNumber = master };
+        Participant? localParticipant = null;
+        foreach (var (actor, away) in seats)
+        {
+            var p = new Participant(this, actor, actor == local) { IsAway = away && actor != local };
             room.MutableParticipants.Add(p);
             if (p.IsLocal)
             {
-                LocalParticipant = p;
+                localParticipant = p;
             }
         }
         ResetRoomObjectsOnly();
@@ -326,6 +367,9 @@ public sealed partial class RoomClient
             // Left or disconnected while the join was on its way: the following leave answer cleans up.
             return;
         }
+        LocalParticipant = localParticipant;
+        _token = token;
+        _windowMs = window;
         CurrentRoom = room;
         State = ClientState.InRoom;
         _snapshotPending = true;
@@ -473,7 +517,7 @@ public sealed partial class RoomClient
         return _lastChangedKeys;
     }
 
-    private void OnSpawned(ref SpanReader r)
+    private NetworkObject ReadSpawned(ref SpanReader r)
     {
         int first = r.ReadInt32();
         int views = r.ReadByte();
@@ -490,12 +534,36 @@ public sealed partial class RoomClient
         {
             throw new BadMessageException("bad view count");
         }
-        var obj = new NetworkObject(this, first, views, owner, creator, requestId, roomObject, path, pos, rot, scale, data);
-        _objects[first] = obj;
-        for (int v = 0; v < views; v++)
+        return new NetworkObject(this, first, views, owner, creator, requestId, roomObject, path, pos, rot, scale, data);
+    }
+
+    private void AddObject(NetworkObject obj)
+    {
+        _objects[obj.FirstViewId] = obj;
+        for (int v = 0; v < obj.ViewCount; v++)
         {
-            _objectsByView[first + v] = obj;
+            _objectsByView[obj.FirstViewId + v] = obj;
         }
+    }
+
+    private void RemoveObject(NetworkObject obj)
+    {
+        _objects.Remove(obj.FirstViewId);
+        for (int v = 0; v < obj.ViewCount; v++)
+        {
+            _objectsByView.Remove(obj.FirstViewId + v);
+            if (_pendingStates.TryGetValue(obj.FirstViewId + v, out var pending))
+            {
+                pending.Length = -1;
+                _pendingOrder.Remove(obj.FirstViewId + v);
+            }
+        }
+    }
+
+    private void OnSpawned(ref SpanReader r)
+    {
+        var obj = ReadSpawned(ref r);
+        AddObject(obj);
         if (_snapshotPending)
         {
             _snapshotObjects.Add(obj);

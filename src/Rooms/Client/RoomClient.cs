@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Cratefall.Rooms.Protocol;
@@ -18,10 +17,9 @@ public sealed partial class RoomClient : IDisposable
     private readonly Dictionary<int, NetworkObject> _objects = [];
     private readonly Dictionary<int, PendingState> _pendingStates = [];
     private readonly List<int> _pendingOrder = [];
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private RoomClientSettings _settings = new();
     private ILogger _log = NullLogger.Instance;
-    private ClientTransport? _transport;
+    private TimeProvider _time = TimeProvider.System;
     private bool _arrivalPending;
     private bool _snapshotPending;
     private readonly List<NetworkObject> _snapshotObjects = [];
@@ -37,7 +35,10 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>The current state; see <see cref="ClientState"/>.</summary>
     public ClientState State { get; private set; } = ClientState.Disconnected;
 
-    /// <summary>True while a transport connection exists (in matchmaking, in a room, or between).</summary>
+    /// <summary>
+    /// True while a connection exists (in matchmaking, in a room, or between), and in a room also while the
+    /// client is getting its seat back after losing it (see <see cref="IsReconnecting"/>).
+    /// </summary>
     public bool IsConnected => State is not (ClientState.Disconnected or ClientState.Connecting);
 
     /// <summary>True when matchmaking has been reached and no room request is pending: room requests may be made.</summary>
@@ -98,24 +99,19 @@ public sealed partial class RoomClient : IDisposable
         }
         _settings = settings;
         _log = settings.Logger ?? NullLogger.Instance;
+        _time = settings.TimeProvider ?? TimeProvider.System;
+        _lastServiceMs = NowMs;
         SendRate = Math.Clamp(settings.SendRate, 1, 1000);
         SerializationRate = Math.Clamp(settings.SerializationRate, 1, 1000);
-        _transport = new ClientTransport(this, settings);
         State = ClientState.Connecting;
-        if (!_transport.Start(settings.Host, settings.Port, ConnectRequest.Encode(settings.GameVersion)))
-        {
-            _transport.Stop();
-            _transport = null;
-            State = ClientState.Disconnected;
-            _disconnectPending = (DisconnectCause.NetworkError, "cannot open a socket");
-        }
+        StartFresh();
         return true;
     }
 
     /// <summary>Closes the connection; <see cref="IRoomCallbacks.OnDisconnected"/> follows with <see cref="DisconnectCause.ClientRequested"/>.</summary>
     public void Disconnect()
     {
-        if (_transport == null)
+        if (State == ClientState.Disconnected && _transport == null)
         {
             return;
         }
@@ -125,17 +121,24 @@ public sealed partial class RoomClient : IDisposable
             _disconnectRequested = true;
             return;
         }
-        _transport.Disconnect();
-        _transport.Stop();
-        _transport = null;
+        if (_transport != null && _linkReady)
+        {
+            FlushBatches();
+            _transport.Disconnect();
+        }
+        else
+        {
+            _transport?.Abort();
+        }
+        DropTransport();
         EndConnection(DisconnectCause.ClientRequested, "disconnect requested");
     }
 
     /// <summary>Receives, raises callbacks and sends at the configured rates. Call once per frame.</summary>
     public void Service()
     {
-        double now = _clock.Elapsed.TotalMilliseconds;
-        float elapsed = (float)(now - _lastServiceMs);
+        double now = NowMs;
+        double elapsed = now - _lastServiceMs;
         _lastServiceMs = now;
 
         ApplyArrival();
@@ -154,8 +157,9 @@ public sealed partial class RoomClient : IDisposable
             _disconnectRequested = false;
             Disconnect();
         }
+        WatchConnection(now);
         RaiseDeferred();
-        if (_transport == null)
+        if (State == ClientState.Disconnected)
         {
             return;
         }
@@ -167,19 +171,20 @@ public sealed partial class RoomClient : IDisposable
         if (now >= _nextSendMs)
         {
             _nextSendMs = Math.Max(_nextSendMs + (1000.0 / SendRate), now - 1);
-            _transport.Flush();
+            Heartbeat(now);
+            FlushBatches();
         }
     }
 
     /// <summary>Writes pending view states and sends everything queued at once, ahead of the send rate.</summary>
     public void SendOutgoingNow()
     {
-        if (_transport == null)
+        if (State == ClientState.Disconnected)
         {
             return;
         }
         WritePendingStates();
-        _transport.Flush();
+        FlushBatches();
     }
 
     public bool JoinRandom()
@@ -188,8 +193,10 @@ public sealed partial class RoomClient : IDisposable
         {
             return false;
         }
-        _transport!.Reliable.Append(MessageType.JoinRandom, []);
+        _reliable.Append(MessageType.JoinRandom, []);
         State = ClientState.JoiningRoom;
+        // A player waits on it: it goes now, not at the next send tick.
+        FlushBatches();
         return true;
     }
 
@@ -217,11 +224,12 @@ public sealed partial class RoomClient : IDisposable
             _deferred.Enqueue(t => t.OnJoinRoomFailed(RoomFailureReason.InvalidRoomName, "room name is too long"));
             return true;
         }
-        var b = _transport!.Reliable;
+        var b = _reliable;
         var w = b.Begin(MessageType.JoinRoom, 1 + Encoding.UTF8.GetByteCount(name));
         w.WriteString(name);
         b.End(w.Position);
         State = ClientState.JoiningRoom;
+        FlushBatches();
         return true;
     }
 
@@ -241,17 +249,21 @@ public sealed partial class RoomClient : IDisposable
             _deferred.Enqueue(fail);
             return true;
         }
-        var b = _transport!.Reliable;
+        var b = _reliable;
         var w = b.Begin(type, 1 + Encoding.UTF8.GetByteCount(name) + 2);
         w.WriteString(name);
         w.WriteByte((byte)Math.Clamp(options.MaxPlayers, 0, 255));
         w.WriteByte((byte)((options.IsVisible ? RoomFlags.Visible : 0) | (options.IsOpen ? RoomFlags.Open : 0)));
         b.End(w.Position);
         State = ClientState.JoiningRoom;
+        FlushBatches();
         return true;
     }
 
-    /// <summary>Leaves the room; <see cref="IRoomCallbacks.OnLeftRoom"/> and then <see cref="IRoomCallbacks.OnConnectedToMaster"/> follow.</summary>
+    /// <summary>
+    /// Leaves the room; <see cref="IRoomCallbacks.OnLeftRoom"/> and then <see cref="IRoomCallbacks.OnConnectedToMaster"/>
+    /// follow. While reconnecting the room is left at once here, and the new connection tells the server.
+    /// </summary>
     public bool Leave()
     {
         if (State != ClientState.InRoom)
@@ -259,9 +271,14 @@ public sealed partial class RoomClient : IDisposable
             LogNotReady(nameof(Leave), State);
             return false;
         }
-        _transport!.Reliable.Append(MessageType.LeaveRoom, []);
         _pendingStates.Clear();
         _pendingOrder.Clear();
+        if (IsReconnecting)
+        {
+            LeaveWhileReconnecting();
+            return true;
+        }
+        _reliable.Append(MessageType.LeaveRoom, []);
         State = ClientState.LeavingRoom;
         return true;
     }
@@ -301,7 +318,7 @@ public sealed partial class RoomClient : IDisposable
         {
             throw new ArgumentException("at most 32 properties with keys of 1 to 16 printable ASCII characters", nameof(values));
         }
-        var b = _transport!.Reliable;
+        var b = _reliable;
         var w = b.Begin(MessageType.SetProperties, size);
         w.WriteInt32(LocalActorNumber);
         w.WriteByte((byte)values.Count);
@@ -349,7 +366,7 @@ public sealed partial class RoomClient : IDisposable
         {
             return false;
         }
-        var b = _transport!.Reliable;
+        var b = _reliable;
         var w = b.Begin(MessageType.ClearProperties, 4);
         w.WriteInt32(LocalActorNumber);
         b.End(4);
@@ -373,9 +390,10 @@ public sealed partial class RoomClient : IDisposable
     public int SpawnRoomObject(string templatePath, Vector3 position, Quaternion rotation, Vector3 scale, ReadOnlySpan<byte> data = default, int viewCount = 1,
         IReadOnlyList<string>? openMethods = null)
     {
-        if (InRoom && !IsMasterClient)
+        if (InRoom && (!IsMasterClient || IsReconnecting))
         {
-            LogNotReady(nameof(SpawnRoomObject) + " (not master)", State);
+            // Cut off, the client cannot know whether it is still the master (an away master loses the role at once).
+            LogNotReady(nameof(SpawnRoomObject) + (IsReconnecting ? " (reconnecting)" : " (not master)"), State);
             return 0;
         }
         return SendSpawn(true, templatePath, position, rotation, scale, data, viewCount, openMethods);
@@ -416,7 +434,7 @@ public sealed partial class RoomClient : IDisposable
             return 0;
         }
         int requestId = _nextRequestId++;
-        var b = _transport!.Reliable;
+        var b = _reliable;
         var w = b.Begin(MessageType.Spawn, 4 + 1 + 1 + 1 + templatePath.Length + WireSizes.Transform + 2 + data.Length + openBytes);
         w.WriteInt32(requestId);
         w.WriteBool(roomObject);
@@ -442,7 +460,7 @@ public sealed partial class RoomClient : IDisposable
         {
             return false;
         }
-        var b = _transport!.Reliable;
+        var b = _reliable;
         var w = b.Begin(MessageType.Destroy, 4);
         w.WriteInt32(obj.FirstViewId);
         b.End(4);
@@ -498,7 +516,7 @@ public sealed partial class RoomClient : IDisposable
         {
             return false;
         }
-        var b = _transport!.Reliable;
+        var b = _reliable;
         var w = b.Begin(MessageType.Rpc, 4 + 1 + method.Length + argBytes);
         w.WriteInt32(viewId);
         w.WriteString(method);
@@ -511,11 +529,11 @@ public sealed partial class RoomClient : IDisposable
     public bool SetMasterClient(Participant participant)
     {
         ArgumentNullException.ThrowIfNull(participant);
-        if (!InRoomFor(nameof(SetMasterClient)) || !IsMasterClient || CurrentRoom!.Find(participant.ActorNumber) == null)
+        if (!InRoomFor(nameof(SetMasterClient)) || !IsMasterClient || IsReconnecting || CurrentRoom!.Find(participant.ActorNumber) == null)
         {
             return false;
         }
-        var b = _transport!.Reliable;
+        var b = _reliable;
         var w = b.Begin(MessageType.SetMaster, 4);
         w.WriteInt32(participant.ActorNumber);
         b.End(4);
@@ -530,19 +548,21 @@ public sealed partial class RoomClient : IDisposable
     internal void AbortWithoutNotice()
     {
         _transport?.Abort();
-        _transport = null;
+        DropTransport();
         State = ClientState.Disconnected;
+        IsReconnecting = false;
         CurrentRoom = null;
         LocalParticipant = null;
     }
 
     private void WritePendingStates()
     {
-        if (_pendingOrder.Count == 0 || _transport == null)
+        // Unreliable states are not kept while the link is down; the latest one per view goes once it is back.
+        if (_pendingOrder.Count == 0 || !_linkReady)
         {
             return;
         }
-        var batch = _transport.Unreliable;
+        var batch = _unreliable;
         foreach (var viewId in _pendingOrder)
         {
             var pending = _pendingStates[viewId];
@@ -557,7 +577,7 @@ public sealed partial class RoomClient : IDisposable
 
     private bool ReadyForMatchmaking(string what)
     {
-        if (State == ClientState.InLobby && _transport != null)
+        if (State == ClientState.InLobby && _transport != null && _linkReady)
         {
             return true;
         }
@@ -567,7 +587,8 @@ public sealed partial class RoomClient : IDisposable
 
     private bool InRoomFor(string what)
     {
-        if (State == ClientState.InRoom && _transport != null)
+        // While reconnecting, requests are kept and go out, in order, once the seat is back.
+        if (State == ClientState.InRoom)
         {
             return true;
         }

@@ -23,8 +23,23 @@ public sealed record RoomClientSettings
 
     public ILogger? Logger { get; init; }
 
-    /// <summary>A silent server is given up after this many milliseconds.</summary>
+    /// <summary>
+    /// A silent server's connection is given up after this many milliseconds. In a room that is not the end: the
+    /// client tries new connections until the server's reconnection window passes.
+    /// </summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>In a room, silence from the server for this long raises <see cref="IRoomCallbacks.OnReconnecting"/>.</summary>
+    public int ReconnectingAfterMs { get; init; } = 2000;
+
+    /// <summary>False: a lost connection ends the room at once, as a client without a seat token would.</summary>
+    public bool Reconnect { get; init; } = true;
+
+    /// <summary>The transport; null: real UDP sockets.</summary>
+    public Transport.ITransportFactory? Transport { get; init; }
+
+    /// <summary>Clock of the send rates, heartbeats and the reconnection; null: the system's.</summary>
+    public TimeProvider? TimeProvider { get; init; }
 
     /// <summary>
     /// True (default): the transport keeps its own receive and keep-alive threads, so a long frame does not

@@ -10,4 +10,8 @@ internal enum CloseReason : byte
     RateLimited = 4,
     ServerFull = 5,
     BadRequest = 6,
+    /// <summary>A resume token the server no longer holds a seat for (the reconnection window passed).</summary>
+    SeatExpired = 7,
+    /// <summary>The server ran inside a player's game, and that game closed.</summary>
+    HostClosed = 8,
 }

@@ -8,6 +8,8 @@ internal enum MessageType : byte
     JoinOrCreate = 0x12,
     JoinRoom = 0x13,
     LeaveRoom = 0x14,
+    /// <summary>Nothing else to send: the client is alive (its game's main loop runs).</summary>
+    Heartbeat = 0x15,
 
     SetProperties = 0x20,
     ClearProperties = 0x21,
@@ -30,4 +32,9 @@ internal enum MessageType : byte
     RpcRelay = 0x8A,
     LeftRoom = 0x8B,
     JoinComplete = 0x8C,
+    /// <summary>A participant's connection went silent; its seat is kept for it.</summary>
+    ParticipantAway = 0x8D,
+    ParticipantBack = 0x8E,
+    /// <summary>How many reliable packets of this client the server has handled, so it can drop its copies.</summary>
+    Ack = 0x8F,
 }

@@ -7,5 +7,5 @@ public static class ProtocolVersion
     public const uint Magic = 0x4D524643;
 
     /// <summary>Bumped on every incompatible wire change; peers of another version are rejected.</summary>
-    public const ushort Current = 2;
+    public const ushort Current = 3;
 }

@@ -145,7 +145,8 @@ internal sealed partial class RoomLogic
         _out.Counters.StateRelayed();
         foreach (var p in room.Participants)
         {
-            if (p != s)
+            // A seat waiting for its connection gets the latest state when it is back.
+            if (p != s && p.Peer != null)
             {
                 _out.State(p, viewId, payload, reliable: false);
             }

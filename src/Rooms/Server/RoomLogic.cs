@@ -42,6 +42,11 @@ internal sealed partial class RoomLogic
         ReleaseParked(now);
         _faults.Sweep(now);
         _guard.Prune(now);
+        if (now >= _nextSeatSweepMs)
+        {
+            _nextSeatSweepMs = now + SeatSweepIntervalMs;
+            SweepSeats(now);
+        }
     }
 
     public int RoomCount { get; private set; }
@@ -70,14 +75,20 @@ internal sealed partial class RoomLogic
         return lobby;
     }
 
-    public void OnConnected(ServerSession s) => _out.InMatchmaking(s);
+    public void OnConnected(ServerSession s)
+    {
+        s.LastHeardMs = NowMs;
+        _out.InMatchmaking(s);
+    }
 
+    /// <summary>The client left for good (it closed the connection, or the server closed it): its seat goes too.</summary>
     public void OnDisconnected(ServerSession s)
     {
         if (s.Room != null)
         {
             RemoveFromRoom(s);
         }
+        ReleaseSeat(s);
     }
 
     public void Handle(ServerSession s, MessageType type, ReadOnlySpan<byte> body)
@@ -105,6 +116,9 @@ internal sealed partial class RoomLogic
             case MessageType.LeaveRoom:
                 r.ExpectEnd();
                 Leave(s);
+                break;
+            case MessageType.Heartbeat:
+                r.ExpectEnd();
                 break;
             case MessageType.State:
                 State(s, ref r);
@@ -377,14 +391,29 @@ internal sealed partial class RoomLogic
         s.ObjectsOwned = 0;
         s.JoinedAtMs = NowMs;
         s.FirstSpawnAtMs = -1;
+        s.Away = false;
         room.Participants.Add(s);
         _out.Counters.Participants++;
         room.Master ??= s;
+        IssueSeat(s);
 
-        _out.Joined(s, room);
+        SendRoomState(s, room, resumed: false);
         foreach (var p in room.Participants)
         {
-            if (p != s && p.Properties.Count > 0)
+            if (p != s)
+            {
+                _out.Actor(p, MessageType.ParticipantEntered, s.ActorNumber);
+            }
+        }
+    }
+
+    /// <summary>Everything a participant starts from: the room, the others' properties (its own too when it comes back), the live objects with their latest state.</summary>
+    private void SendRoomState(ServerSession s, ServerRoom room, bool resumed)
+    {
+        _out.Joined(s, room, resumed, _options.ReconnectWindowMs);
+        foreach (var p in room.Participants)
+        {
+            if ((resumed || p != s) && p.Properties.Count > 0)
             {
                 _out.Properties(s, p, PropertyFlags.Cleared | PropertyFlags.Snapshot);
             }
@@ -401,14 +430,6 @@ internal sealed partial class RoomLogic
             }
         }
         _out.JoinComplete(s);
-
-        foreach (var p in room.Participants)
-        {
-            if (p != s)
-            {
-                _out.Actor(p, MessageType.ParticipantEntered, s.ActorNumber);
-            }
-        }
     }
 
     private void Leave(ServerSession s)
@@ -432,6 +453,8 @@ internal sealed partial class RoomLogic
         int actor = s.ActorNumber;
         s.ActorNumber = 0;
         s.Properties.Clear();
+        s.Away = false;
+        ReleaseSeat(s);
 
         // Its own networked objects go with it; room objects stay.
         for (int i = room.Objects.Count - 1; i >= 0; i--)
@@ -460,7 +483,8 @@ internal sealed partial class RoomLogic
         }
         if (room.Master == s)
         {
-            room.Master = room.Participants[0];
+            // The longest present, passing over those who are away: a frozen master would stall the room.
+            room.Master = FirstPresent(room) ?? room.Participants[0];
             BroadcastMaster(room);
         }
     }

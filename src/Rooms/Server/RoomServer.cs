@@ -93,6 +93,20 @@ public sealed class RoomServer : IDisposable
         _log.LogInformation("Room server stopped: {Reason}", reason);
     }
 
+    /// <summary>Stops as a killed process would: the socket closes and no client is told (tests and benchmarks).</summary>
+    internal void Kill()
+    {
+        if (!_started)
+        {
+            return;
+        }
+        _running = false;
+        _thread?.Join();
+        _thread = null;
+        _engine.Abort();
+        _started = false;
+    }
+
     private bool _disposed;
 
     public void Dispose()

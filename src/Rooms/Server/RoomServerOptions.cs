@@ -16,6 +16,18 @@ public sealed class RoomServerOptions
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
     /// <summary>
+    /// A participant silent for this long is shown to the others as away (frozen, not gone) and, if it was the
+    /// master, the role moves on at once. Its game's main loop sends something at least every 200 ms.
+    /// </summary>
+    public int AwayAfterMs { get; set; } = 2000;
+
+    /// <summary>
+    /// How long a participant whose connection is lost keeps its seat (actor, properties, objects) for a new
+    /// connection that presents its seat token. Counted from the last packet heard; 0: a lost connection leaves at once.
+    /// </summary>
+    public int ReconnectWindowMs { get; set; } = 20_000;
+
+    /// <summary>
     /// True: the tick thread also receives and sends (no transport threads, fewer hand-overs between threads).
     /// False: the transport receives and sends on its own two threads.
     /// </summary>
@@ -57,6 +69,12 @@ public sealed class RoomServerOptions
 
     /// <summary>One counted miss is forgotten after this long.</summary>
     public int JoinMissForgivenAfterMs { get; set; } = 30_000;
+
+    /// <summary>The server runs inside a player's game: its stop is announced to every client as that host closing.</summary>
+    public bool HostedByPlayer { get; set; }
+
+    /// <summary>The transport; null: real UDP sockets. Tests use an in-memory network.</summary>
+    public Transport.ITransportFactory? Transport { get; set; }
 
     /// <summary>Clock of every rate, budget and counter rule (tests advance a fake one).</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;

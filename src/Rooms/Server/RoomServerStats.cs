@@ -1,6 +1,6 @@
 namespace Cratefall.Rooms.Server;
 
-/// <summary>A snapshot of server counters; totals since start.</summary>
+/// <summary>A snapshot of server counters; totals since start. <see cref="HeldSeats"/>: seats waiting for their connection to come back.</summary>
 public readonly record struct RoomServerStats(
     int Connections,
     int Rooms,
@@ -11,4 +11,5 @@ public readonly record struct RoomServerStats(
     long ProtocolViolations,
     long AllocatedBytesOnTickThread,
     long Ticks,
+    int HeldSeats = 0,
     int Participants = 0);

@@ -1,30 +1,30 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using Cratefall.Rooms.Protocol;
-using LiteNetLib;
+using Cratefall.Rooms.Transport;
+using Cratefall.Rooms.Transport.Udp;
 using Microsoft.Extensions.Logging;
 
 namespace Cratefall.Rooms.Server;
 
-/// <summary>Transport side of the server: connections, packets, the tick. All state is touched on the tick thread.</summary>
-internal sealed partial class ServerEngine : INetEventListener
+/// <summary>Connection side of the server: connections, packets, the tick. All state is touched on the tick thread.</summary>
+internal sealed partial class ServerEngine : IServerTransportEvents
 {
     private readonly RoomServerOptions _options;
     private readonly ILogger _log;
-    private readonly NetManager _net;
+    private readonly IServerTransport _net;
     private readonly ServerOutbox _out = new();
     private readonly RoomLogic _logic;
     private readonly Dictionary<int, ServerSession> _sessions = [];
     private readonly FaultLog _faults;
     private readonly AddressGuard _guard;
-    private readonly FragmentGuard _fragments;
     private readonly RoomSnapshots _snapshots = new();
     private long _framesReceived;
     private long _packetsReceived;
     private long _violations;
     private long _ticks;
     private long _allocated;
+    private int _nextSessionId;
 
     public ServerEngine(RoomServerOptions options, ILogger log)
     {
@@ -32,55 +32,33 @@ internal sealed partial class ServerEngine : INetEventListener
         _log = log;
         _faults = new FaultLog(log);
         _guard = new AddressGuard(options);
-        _logic = new RoomLogic(_out, options, _faults, _guard, log);
-        ushort maxFragments = FragmentGuard.FragmentsFor(ProtocolLimits.MaxPacketBytes);
-        _fragments = new FragmentGuard(maxFragments);
-        _net = new NetManager(this, _fragments)
+        _logic = new RoomLogic(_out, options, _faults, _guard, log) { CloseConnection = (s, reason, text) => Close(s, reason, text, violation: false) };
+        _net = (options.Transport ?? UdpTransportFactory.Instance).CreateServer(this, new ServerTransportSettings
         {
-            // Nothing a client may send needs more fragments; the transport drops larger reassemblies unbuffered.
-            MaxFragmentsCount = maxFragments,
-            AutoRecycle = true,
-            DisconnectTimeout = options.DisconnectTimeoutMs,
+            DisconnectTimeoutMs = options.DisconnectTimeoutMs,
             // Pings keep idle peers alive; they must come well within the timeout.
-            PingInterval = Math.Clamp(options.DisconnectTimeoutMs / 4, 50, 1000),
-            UpdateTime = 15,
-            ChannelsCount = 1,
-            UnsyncedEvents = false,
-            UseNativeSockets = !options.SingleThreadedTransport,
-            MtuDiscovery = true,
-            EnableStatistics = true,
-            PacketPoolSize = 20_000,
-        };
+            PingIntervalMs = Math.Clamp(options.DisconnectTimeoutMs / 4, 50, 1000),
+            SingleThreaded = options.SingleThreadedTransport,
+        });
     }
 
     /// <summary>Durations of recent ticks in microseconds (bench diagnostics).</summary>
     public MicrosHistogram TickTimes { get; } = new();
 
-    public int Port => _net.LocalPort;
+    public int Port => _net.Port;
 
-    public bool Start(IPAddress bind, int port) => _options.SingleThreadedTransport
-        ? _net.StartInManualMode(bind, IPAddress.IPv6None, port)
-        : _net.Start(bind, IPAddress.IPv6None, port);
+    public bool Start(IPAddress bind, int port) => _net.Start(bind, port);
 
     private long _lastUpdate = Stopwatch.GetTimestamp();
 
     public void Tick()
     {
         long start = Stopwatch.GetTimestamp();
-        _net.PollEvents();
-        CloseOversized();
+        _net.Poll();
         _logic.Tick();
         _out.FlushAll();
-        if (_options.SingleThreadedTransport)
-        {
-            long now = Stopwatch.GetTimestamp();
-            _net.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
-            _lastUpdate = now;
-        }
-        else
-        {
-            _net.TriggerUpdate();
-        }
+        _net.Update(Stopwatch.GetElapsedTime(_lastUpdate, start).TotalMilliseconds);
+        _lastUpdate = start;
         _logic.Probe?.OnFlushed();
         _out.Counters.TickFlushed(start);
         _snapshots.ServeIfAsked(_logic);
@@ -91,13 +69,13 @@ internal sealed partial class ServerEngine : INetEventListener
     /// <summary>Turns on relay latency recording (benchmarks only); set before starting.</summary>
     public RelayLatencyProbe EnableProbe() => _logic.Probe = new RelayLatencyProbe();
 
-    public long BytesSent => _net.Statistics.BytesSent;
+    public long BytesSent => _net.BytesSent;
 
-    public long BytesReceived => _net.Statistics.BytesReceived;
+    public long BytesReceived => _net.BytesReceived;
 
     public RoomServerStats Stats() => new(
         _sessions.Count, _logic.RoomCount, Interlocked.Read(ref _packetsReceived), Interlocked.Read(ref _framesReceived), _out.FramesRelayed, _out.PacketsSent,
-        Interlocked.Read(ref _violations), Interlocked.Read(ref _allocated), Interlocked.Read(ref _ticks), _out.Counters.Participants);
+        Interlocked.Read(ref _violations), Interlocked.Read(ref _allocated), Interlocked.Read(ref _ticks), _logic.HeldSeats, _out.Counters.Participants);
 
     public ServerCounters Counters => _out.Counters;
 
@@ -109,30 +87,31 @@ internal sealed partial class ServerEngine : INetEventListener
     /// <summary>Tells every client why, gives the notices a moment to leave, then closes the socket.</summary>
     public void Shutdown(string reason)
     {
-        _net.DisconnectAll(CloseMessage.Encode(CloseReason.ServerShutdown, reason));
+        _net.DisconnectAll(CloseMessage.Encode(_options.HostedByPlayer ? CloseReason.HostClosed : CloseReason.ServerShutdown, reason));
         var sw = Stopwatch.StartNew();
-        while (_net.ConnectedPeersCount > 0 && sw.ElapsedMilliseconds < 300)
+        long last = Stopwatch.GetTimestamp();
+        while (_net.ConnectedCount > 0 && sw.ElapsedMilliseconds < 300)
         {
-            _net.PollEvents();
-            if (_options.SingleThreadedTransport)
-            {
-                _net.ManualUpdate(5);
-            }
-            else
-            {
-                _net.TriggerUpdate();
-            }
+            _net.Poll();
+            long now = Stopwatch.GetTimestamp();
+            _net.Update(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
             Thread.Sleep(5);
         }
-        _net.Stop(true);
+        _net.Stop();
         _sessions.Clear();
     }
 
-    public void OnConnectionRequest(ConnectionRequest request)
+    /// <summary>Gone at once, as a killed process: no client hears a word.</summary>
+    public void Abort()
     {
-        var d = request.Data;
-        var payload = new ReadOnlySpan<byte>(d.RawData, d.Position, d.AvailableBytes);
-        var version = ConnectRequest.TryDecode(payload, out bool mismatch);
+        _net.Abort();
+        _sessions.Clear();
+    }
+
+    public void OnConnectionRequest(IConnectionRequest request)
+    {
+        var version = ConnectRequest.TryDecode(request.Payload, out bool mismatch, out var token, out bool leave);
         string address = request.RemoteEndPoint.Address.ToString();
         long now = _logic.NowMs;
         if (version == null)
@@ -143,7 +122,7 @@ internal sealed partial class ServerEngine : INetEventListener
                 mismatch ? "protocol version not supported" : "bad connection request"));
             return;
         }
-        if (_net.ConnectedPeersCount >= _options.MaxConnections)
+        if (_net.ConnectedCount >= _options.MaxConnections)
         {
             _faults.Report(FaultKind.RejectedConnection, address, "the server holds its maximum number of connections", now);
             request.Reject(CloseMessage.Encode(CloseReason.ServerFull, "server full"));
@@ -156,9 +135,22 @@ internal sealed partial class ServerEngine : INetEventListener
             request.Reject(CloseMessage.Encode(CloseReason.ServerFull, "too many connections from this address"));
             return;
         }
+        var lobby = _logic.LobbyFor(version);
+        ServerSession? seat = null;
+        if (!token.IsEmpty)
+        {
+            seat = _logic.FindSeat(token, lobby);
+            if (seat == null && !leave)
+            {
+                // Too late, or a token never issued: the client learns that its seat is gone, not merely that it was refused.
+                _faults.Report(FaultKind.RejectedConnection, address, $"a connection for {token}, which the server does not hold", now);
+                request.Reject(CloseMessage.Encode(CloseReason.SeatExpired, "your seat was given up"));
+                return;
+            }
+        }
         a.Connections++;
         // The transport may report the connection from inside Accept (single-threaded mode), before Accept returns.
-        _accepting = new Accepted(_logic.LobbyFor(version), a);
+        _accepting = new Accepted(lobby, a, seat, leave);
         var peer = request.Accept();
         peer.Tag ??= _accepting;
         _accepting = null;
@@ -167,24 +159,73 @@ internal sealed partial class ServerEngine : INetEventListener
     private Accepted? _accepting;
 
     /// <summary>What a connection request settled, until the transport reports the connection.</summary>
-    private sealed record Accepted(ServerLobby Lobby, AddressState Address);
+    /// <summary>A connection that presented a seat token also names the seat, and whether it came back only to leave.</summary>
+    private sealed record Accepted(ServerLobby Lobby, AddressState Address, ServerSession? Seat = null, bool Leave = false);
 
-    public void OnPeerConnected(NetPeer peer)
+    public void OnConnected(ITransportPeer peer)
     {
         if ((peer.Tag as Accepted ?? _accepting) is not { } accepted)
         {
-            _net.DisconnectPeer(peer, CloseMessage.Encode(CloseReason.BadRequest, "no handshake"));
+            _net.Disconnect(peer, CloseMessage.Encode(CloseReason.BadRequest, "no handshake"));
             return;
         }
-        var s = new ServerSession(peer, accepted.Lobby, accepted.Address);
+        if (accepted.Seat is { } seat && !seat.Closed && seat.Room != null)
+        {
+            bool held = DetachOldConnection(seat);
+            if (accepted.Leave)
+            {
+                _logic.LeaveHeldSeat(seat, held);
+            }
+            else
+            {
+                seat.Address = accepted.Address;
+                seat.Attach(peer);
+                peer.Tag = seat;
+                _sessions[seat.Id] = seat;
+                _logic.Resume(seat, held);
+                return;
+            }
+        }
+        var s = new ServerSession(++_nextSessionId, peer, accepted.Lobby, accepted.Address);
         peer.Tag = s;
-        _sessions[peer.Id] = s;
-        s.RateWindowStart = Environment.TickCount64;
+        _sessions[s.Id] = s;
+        s.RateWindowStart = _logic.NowMs;
         _logic.OnConnected(s);
     }
 
-    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    /// <summary>
+    /// A seat taken back while its old connection is still open (the client gave up on it first): that one is
+    /// closed. Returns true when the seat had no connection (it was held).
+    /// </summary>
+    private bool DetachOldConnection(ServerSession seat)
     {
+        if (seat.Peer is not { } old)
+        {
+            return true;
+        }
+        old.Tag = null;
+        seat.Address.Connections--;
+        _sessions.Remove(seat.Id);
+        seat.Detach();
+        _net.Disconnect(old, CloseMessage.Encode(CloseReason.None, "replaced by a new connection"));
+        return false;
+    }
+
+    public void OnDisconnected(ITransportPeer peer, TransportCloseReason reason)
+    {
+        if (peer.Tag is ServerSession held && reason != TransportCloseReason.ClosedByRemote && !held.Closed && held.Room != null)
+        {
+            // Lost, not left: the seat waits for the client to come back on a new connection.
+            peer.Tag = null;
+            held.Address.Connections--;
+            _sessions.Remove(held.Id);
+            LogDisconnected(held.Id, reason);
+            if (!_logic.OnDropped(held))
+            {
+                held.Closed = true;
+            }
+            return;
+        }
         if (peer.Tag is Accepted accepted)
         {
             peer.Tag = null;
@@ -197,24 +238,24 @@ internal sealed partial class ServerEngine : INetEventListener
         }
         peer.Tag = null;
         s.Address.Connections--;
-        _sessions.Remove(peer.Id);
+        _sessions.Remove(s.Id);
         if (s.Closed)
         {
             return;
         }
         s.Closed = true;
-        LogDisconnected(s.Id, disconnectInfo.Reason);
+        LogDisconnected(s.Id, reason);
         _logic.OnDisconnected(s);
     }
 
-    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    public void OnReceive(ITransportPeer peer, ReadOnlySpan<byte> packet, bool reliable)
     {
         if (peer.Tag is not ServerSession s || s.Closed)
         {
             return;
         }
-        var packet = new ReadOnlySpan<byte>(reader.RawData, reader.Position, reader.AvailableBytes);
         _packetsReceived++;
+        _logic.Heard(s, reliable);
         try
         {
             CheckRate(s, packet.Length);
@@ -234,7 +275,7 @@ internal sealed partial class ServerEngine : INetEventListener
 
     private void CheckRate(ServerSession s, int bytes)
     {
-        long now = Environment.TickCount64;
+        long now = _logic.NowMs;
         if (now - s.RateWindowStart >= 1000)
         {
             s.RateWindowStart = now;
@@ -248,53 +289,57 @@ internal sealed partial class ServerEngine : INetEventListener
         }
     }
 
-    private void Close(ServerSession s, CloseReason reason, string text)
+    private void Close(ServerSession s, CloseReason reason, string text, bool violation = true)
     {
         if (s.Closed)
         {
             return;
         }
-        _violations++;
         s.Closed = true;
-        _faults.Report(FaultKind.MalformedDatagram, s.Address.Address, $"connection {s.Id} closed: {text}", _logic.NowMs);
-        _logic.OnDisconnected(s);
-        _net.DisconnectPeer(s.Peer, CloseMessage.Encode(reason, text));
-    }
-
-    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        _faults.Report(FaultKind.NetworkError, endPoint.Address.ToString(), socketError.ToString(), _logic.NowMs);
-
-    /// <summary>Closes the connections that began a message longer than the protocol allows.</summary>
-    private void CloseOversized()
-    {
-        while (_fragments.TryTakeOffender(out var endPoint))
+        if (violation)
         {
-            string address = endPoint.Address.ToString();
-            ServerSession? offender = null;
-            foreach (var s in _sessions.Values)
-            {
-                if (s.Peer.Port == endPoint.Port && s.Peer.Address.Equals(endPoint.Address))
-                {
-                    offender = s;
-                    break;
-                }
-            }
-            if (offender is { Closed: false })
-            {
-                _faults.Report(FaultKind.OversizedMessage, address,
-                    $"connection {offender.Id} began a message longer than {ProtocolLimits.MaxPacketBytes} bytes", _logic.NowMs);
-                Close(offender, CloseReason.ProtocolViolation, "message longer than the protocol allows");
-            }
-            else
-            {
-                _faults.Report(FaultKind.OversizedMessage, address, "fragment of a message longer than the protocol allows", _logic.NowMs);
-            }
+            _violations++;
+            _faults.Report(FaultKind.MalformedDatagram, s.Address.Address, $"connection {s.Id} closed: {text}", _logic.NowMs);
+        }
+        _logic.OnDisconnected(s);
+        if (s.Peer is { } peer)
+        {
+            peer.Tag = null;
+            s.Address.Connections--;
+            _sessions.Remove(s.Id);
+            _net.Disconnect(peer, CloseMessage.Encode(reason, text));
         }
     }
 
-    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    public void OnNetworkError(IPEndPoint endPoint, string error) =>
+        _faults.Report(FaultKind.NetworkError, endPoint.Address.ToString(), error, _logic.NowMs);
 
-    public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    /// <summary>Closes the connection that began a message longer than the protocol allows.</summary>
+    public void OnOversizedMessage(IPEndPoint endPoint)
+    {
+        string address = endPoint.Address.ToString();
+        ServerSession? offender = null;
+        foreach (var s in _sessions.Values)
+        {
+            if (s.Peer is { } p && p.RemoteEndPoint.Equals(endPoint))
+            {
+                offender = s;
+                break;
+            }
+        }
+        if (offender is { Closed: false })
+        {
+            _faults.Report(FaultKind.OversizedMessage, address,
+                $"connection {offender.Id} began a message longer than {ProtocolLimits.MaxPacketBytes} bytes", _logic.NowMs);
+            Close(offender, CloseReason.ProtocolViolation, "message longer than the protocol allows");
+        }
+        else
+        {
+            _faults.Report(FaultKind.OversizedMessage, address, "fragment of a message longer than the protocol allows", _logic.NowMs);
+        }
+    }
+
+    public void OnLatencyUpdate(ITransportPeer peer)
     {
         if (peer.Tag is ServerSession s)
         {
@@ -302,13 +347,6 @@ internal sealed partial class ServerEngine : INetEventListener
         }
     }
 
-    public void OnMessageDelivered(NetPeer peer, object userData) { }
-
-    public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-
-    public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
-
     [LoggerMessage(Level = LogLevel.Debug, Message = "Connection {Id} gone: {Reason}")]
-    private partial void LogDisconnected(int id, DisconnectReason reason);
-
+    private partial void LogDisconnected(int id, TransportCloseReason reason);
 }

@@ -25,6 +25,20 @@ internal sealed class ServerOutbox
                 s.Unreliable.Clear();
                 continue;
             }
+            if (s.Peer == null)
+            {
+                // A seat without its connection: what it missed reaches it as the room's state when it is back.
+                s.Reliable.Clear();
+                s.Unreliable.Clear();
+                continue;
+            }
+            if (s.ReliableIn != s.AckedOut)
+            {
+                s.AckedOut = s.ReliableIn;
+                var w = s.Unreliable.Begin(MessageType.Ack, 4);
+                w.WriteUInt32(s.ReliableIn);
+                s.Unreliable.End(4);
+            }
             long before = s.Reliable.PacketsSent + s.Unreliable.PacketsSent;
             s.Reliable.Flush();
             s.Unreliable.Flush();
@@ -37,6 +51,16 @@ internal sealed class ServerOutbox
     {
         Touch(s);
         return s.Reliable;
+    }
+
+    /// <summary>The client's reliable count moved: the next flush tells it.</summary>
+    public void NoteReliableIn(ServerSession s)
+    {
+        if (!s.Dirty)
+        {
+            s.Dirty = true;
+            _dirty.Add(s);
+        }
     }
 
     private void Touch(ServerSession s)
@@ -68,10 +92,15 @@ internal sealed class ServerOutbox
         b.End(w.Position);
     }
 
-    public void Joined(ServerSession s, ServerRoom room)
+    /// <summary>
+    /// The room as the joiner starts from: its shape, the participants (each with whether it is away), the seat
+    /// token and the reconnection window, and for a seat taken back the count of the client's reliable packets
+    /// the server has handled (the client sends the rest again).
+    /// </summary>
+    public void Joined(ServerSession s, ServerRoom room, bool resumed, int windowMs)
     {
         var b = Reliable(s);
-        var w = b.Begin(MessageType.JoinedRoom, 1 + room.NameBytes.Length + 1 + 1 + 4 + 4 + 1 + (room.Participants.Count * 4));
+        var w = b.Begin(MessageType.JoinedRoom, 1 + room.NameBytes.Length + 1 + 1 + 4 + 4 + 1 + (room.Participants.Count * 5) + SeatToken.Size + 4 + 1 + 4);
         w.WriteBlob8(room.NameBytes);
         w.WriteByte((byte)room.MaxPlayers);
         w.WriteByte((byte)((room.IsVisible ? RoomFlags.Visible : 0) | (room.IsOpen ? RoomFlags.Open : 0)));
@@ -81,8 +110,14 @@ internal sealed class ServerOutbox
         foreach (var p in room.Participants)
         {
             w.WriteInt32(p.ActorNumber);
+            w.WriteBool(p.Away);
         }
+        w.WriteBytes(s.Token.Bytes);
+        w.WriteUInt32((uint)Math.Max(0, windowMs));
+        w.WriteBool(resumed);
+        w.WriteUInt32(s.ReliableIn);
         b.End(w.Position);
+        s.AckedOut = s.ReliableIn;
     }
 
     public void Actor(ServerSession s, MessageType type, int actor)

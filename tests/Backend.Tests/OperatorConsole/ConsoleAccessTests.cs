@@ -1,6 +1,7 @@
 using System.Net;
 using Cratefall.Backend.Server.OperatorConsole;
 using Cratefall.Backend.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Cratefall.Backend.Tests.OperatorConsole;
 
@@ -254,6 +255,15 @@ public abstract class ConsoleAccessTests<TStore> : ConsoleSuite<TStore>
         Assert.DoesNotContain("<script>", live, StringComparison.Ordinal);
         Assert.Contains("2 / 6", live, StringComparison.Ordinal);
         Assert.Contains("friend room", live, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_stopped_server_leaves_no_sign_in_limiter_running()
+    {
+        var (host, _) = await StartConsoleAsync();
+        var console = host.Services.GetRequiredService<ConsoleServices>();
+        await host.StopAsync();
+        Assert.Throws<ObjectDisposedException>(() => console.SignInAttempts.AttemptAcquire("127.0.0.1"));
     }
 }
 

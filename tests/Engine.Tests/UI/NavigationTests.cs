@@ -293,13 +293,51 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
-    public void The_gamepad_east_button_is_the_back_key()
+    public void The_gamepad_east_button_is_the_back_key_until_something_answers_it()
     {
         _ui.Host.Input.GamepadEastHeld = true;
         _ui.Frame();
         Assert.True(Input.BackKeyDown);
+        Input.UseBackKey();
+        Assert.False(Input.BackKeyDown);
+        _ui.Host.Input.GamepadEastHeld = false;
         _ui.Frame();
         Assert.False(Input.BackKeyDown);
+        Press(Key.Escape);
+        Assert.True(Input.BackKeyDown);
+    }
+
+    [Fact]
+    public void A_control_that_takes_the_gamepad_keeps_the_stick_and_the_south_button_while_the_keyboard_still_navigates()
+    {
+        SubmitJournal top = Control(_canvas, "Top", new Vector2(0, 150));
+        Control(_canvas, "Bottom", new Vector2(0, -150));
+        GamepadTaker taker = top.SceneObject.AddComponent<GamepadTaker>();
+        _ui.Frame();
+        Press(Key.Tab);
+        Assert.Equal("Top", Focused);
+
+        taker.Capturing = true;
+        _ui.Host.Input.GamepadY = -1f;
+        _ui.Frames(40);
+        South();
+        Assert.Equal("Top", Focused);
+        Assert.Empty(SubmitJournal.Log);
+        _ui.Host.Input.GamepadY = 0f;
+        _ui.Frame();
+        Press(Key.Down);
+        Assert.Equal("Bottom", Focused);
+        Press(Key.Up);
+        Assert.Equal("Top", Focused);
+
+        // Still held when the control lets go: the focus waits for the repeat delay before it moves.
+        _ui.Host.Input.GamepadY = -1f;
+        _ui.Frames(10);
+        taker.Capturing = false;
+        _ui.Frames(6);
+        Assert.Equal("Top", Focused);
+        _ui.Frames(30);
+        Assert.Equal("Bottom", Focused);
     }
 
     private List<DrawCommand> SolidQuads() =>

@@ -29,9 +29,9 @@ internal sealed class MatchRig : IDisposable
     public static string? SceneName => SceneLoader.ActiveScene?.Name;
 
     /// <summary>Reaches the lobby: through the logo scene and the backend's sign-in, or straight when there is no backend.</summary>
-    public static MatchRig ToLobby(bool backend)
+    public static MatchRig ToLobby(bool backend, RoomServerOptions? roomOptions = null)
     {
-        var rooms = new RoomServer();
+        var rooms = new RoomServer(roomOptions);
         BackendTestServer? server = null;
         GameHost? game = null;
         MatchRig? rig = null;
@@ -81,9 +81,9 @@ internal sealed class MatchRig : IDisposable
         ((BackendSettings)ResourceManager.instance.Load_Resource(BackendSettings.PATH, typeof(BackendSettings))!).analyticsFlushSeconds = 0.2f;
 
     /// <summary>Joins a fresh room of <paramref name="maxPlayers"/> after <paramref name="peersFirst"/> others and loads the match.</summary>
-    public static MatchRig InMatch(bool backend = false, int maxPlayers = 6, int peersFirst = 0, Action<MatchRig>? beforeMatch = null)
+    public static MatchRig InMatch(bool backend = false, int maxPlayers = 6, int peersFirst = 0, Action<MatchRig>? beforeMatch = null, RoomServerOptions? roomOptions = null)
     {
-        MatchRig rig = ToLobby(backend);
+        MatchRig rig = ToLobby(backend, roomOptions);
         try
         {
             for (int i = 0; i < peersFirst; i++)
@@ -161,7 +161,7 @@ internal sealed class MatchRig : IDisposable
         {
             Step();
         }
-        Assert.True(condition(), "timed out waiting for " + what);
+        Assert.True(condition(), "timed out waiting for " + what + $" (scene {SceneName}, popups open: {string.Join(",", Enum.GetValues<PopUpState>().Where(p => PopUpManager.instance != null && PopUpManager.instance.Is_Popup(p)))}, connected {Net.IsConnected}, in room {Net.InRoom})");
     }
 
     /// <summary>The "GameEnd" survival times the backend stored, in arrival order.</summary>

@@ -199,7 +199,8 @@ public sealed class PvpConnectTests : IDisposable
         Assert.True(Popups.Is_Popup(PopUpState.Popup_Matching));
         rig.Server.Stop("maintenance");
         rig.Require(() => CommonText() is not null, "the message popup");
-        Assert.Equal(nameof(DisconnectCause.ServerShutdown), CommonText());
+        // Told in the game's language, not as the cause's name.
+        Assert.Equal("The server shut down. The match has ended.", CommonText());
         Assert.False(Popups.Is_Popup(PopUpState.Popup_Matching));
         // One line for the lost connection, whoever else hears of it.
         string[] lines = Enum.GetValues<LogLevel>().SelectMany(rig.Logs.At).Where(l => l.Contains(nameof(DisconnectCause.ServerShutdown), StringComparison.Ordinal)).ToArray();
@@ -217,7 +218,7 @@ public sealed class PvpConnectTests : IDisposable
         ServiceEndpoints.RoomsPort = port;
         StartMatching(Game_Type.Normal, null);
         rig.Require(() => CommonText() is not null, "the message popup", 20);
-        Assert.Equal(nameof(DisconnectCause.ServerUnreachable), CommonText());
+        Assert.Equal("The server cannot be reached.\nPlease try again in a moment.", CommonText());
         Assert.False(Popups.Is_Popup(PopUpState.Popup_Matching));
     }
 

@@ -1,6 +1,7 @@
 using Cratefall.Engine;
 using Cratefall.Game.Tests.LobbyScreen;
 using Cratefall.Game.Tests.Presentation;
+using Cratefall.Rooms.Server;
 
 namespace Cratefall.Game.Tests.Match;
 
@@ -109,6 +110,24 @@ public sealed class InGameManagerTests
     }
 
     [Fact]
+    public void Closing_the_game_in_a_match_credits_and_reports_it_before_the_backend_client_stops()
+    {
+        using MatchRig rig = MatchRig.InMatch(backend: true);
+        rig.OwnSlot();
+        // Died; the result is shown when the player closes the game.
+        rig.Survive(6);
+        Pm.ShowPopUp(PopUpState.Popup_Result);
+        rig.Step();
+        string user = BackendManager.instance!.User!.UserId;
+
+        // The whole shutdown: every quit handler, then every object destroyed, the backend client among them.
+        rig.Game.Host.Dispose();
+
+        Assert.Equal(new[] { "SurviveTime=6" }, rig.StoredGameEnds());
+        Assert.Equal(6, rig.Backend!.SkinFields(user, out _)["Exp"].GetInt64());
+    }
+
+    [Fact]
     public void Gaining_focus_does_nothing()
     {
         using MatchRig rig = MatchRig.InMatch();
@@ -188,19 +207,57 @@ public sealed class InGameManagerTests
         Assert.True(Net.InRoom);
     }
 
-    [Fact]
-    public void A_room_lost_without_the_leave_sequence_returns_to_the_lobby_and_credits_nothing()
+    public static TheoryData<string, bool, string> MatchEndings => new()
     {
-        using MatchRig rig = MatchRig.InMatch();
+        // How the match ends, whether the player had died (the result popup showing 9 s), what the lobby says.
+        { "stopped", true, "The server shut down. The match has ended." },
+        { "stopped", false, "The server shut down. The match has ended." },
+        { "host closed", true, "The player hosting this match closed the game." },
+        { "killed", false, "The server cannot be reached.\nPlease try again in a moment." },
+    };
+
+    [Theory]
+    [MemberData(nameof(MatchEndings))]
+    public void A_match_ended_by_the_service_is_credited_as_any_leave_and_the_lobby_says_why(string ending, bool died, string told)
+    {
+        using MatchRig rig = MatchRig.InMatch(backend: true, roomOptions: new RoomServerOptions { HostedByPlayer = ending == "host closed" });
         rig.OwnSlot();
         int notified = 0;
         InGameManager._playerLeaved.Add(() => notified++);
-        rig.Survive(9);
-        Pm.ShowPopUp(PopUpState.Popup_Result);
-        Net.Disconnect();
-        rig.RunUntil(() => MatchRig.SceneName == "Lobby", "the lobby");
-        Assert.Equal(0, notified);
+        int credited;
+        if (died)
+        {
+            rig.Survive(9);
+            Pm.ShowPopUp(PopUpState.Popup_Result);
+            credited = 9;
+        }
+        else
+        {
+            // Alive: what counts is the time survived so far.
+            rig.RunUntil(() => Player.instance != null && Player.instance._surviveTime >= 2, "two seconds survived");
+            credited = Player.instance!._surviveTime;
+        }
+        long exp = rig.StoredExp() ?? 0;
+        float endedAt = Time.TimeSinceStart;
+        if (ending == "killed")
+        {
+            rig.Rooms.Kill();
+        }
+        else
+        {
+            rig.Rooms.Stop("maintenance");
+        }
+        rig.RunUntil(() => MatchRig.SceneName == "Lobby" && Pm.Is_Popup(PopUpState.Popup_Common), "the lobby with the reason", 5);
+        int counting = (int)MathF.Ceiling(Time.TimeSinceStart - endedAt);
+        Assert.Equal(1, notified);
+        Assert.False(Pm.Is_Popup(PopUpState.Popup_Result));
+        Assert.Equal(told, ((Popup_Common)Pm.GetPopup(PopUpState.Popup_Common)!)._text!.Value);
         Assert.False(Lobby._showInterstitial);
+        rig.RunUntil(() => rig.StoredGameEnds().Count == 1, "the report");
+        int reported = int.Parse(rig.StoredGameEnds()[0]["SurviveTime=".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        // A living player's time goes on counting until the end reaches it (a killed server is noticed a moment later).
+        Assert.InRange(reported, credited, died ? credited : credited + counting);
+        rig.RunUntil(() => rig.StoredExp() == exp + reported, "the credit");
     }
 
     [Theory]

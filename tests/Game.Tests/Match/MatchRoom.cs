@@ -30,9 +30,10 @@ internal sealed class MatchRoom : IDisposable
     /// Joins a fresh room of the match kind <paramref name="kind"/>; with <paramref name="peersFirst"/> peers join
     /// before the game so one of them is master.
     /// </summary>
-    public static MatchRoom Start(int peersFirst = 0, bool spawners = false, int maxPlayers = 6, Game_Type kind = Game_Type.Normal, int? seed = null)
+    /// <param name="gateway">Where the game reaches the server, given the server's port (a network-conditions proxy, say); the peers go direct.</param>
+    public static MatchRoom Start(int peersFirst = 0, bool spawners = false, int maxPlayers = 6, Game_Type kind = Game_Type.Normal, int? seed = null, Func<int, int>? gateway = null)
     {
-        MatchRoom m = Connect(peersFirst, maxPlayers, kind, seed);
+        MatchRoom m = Connect(peersFirst, maxPlayers, kind, seed, gateway);
         try
         {
             Net.JoinOrCreateRoom(m.RoomName, new RoomOptions { MaxPlayers = (byte)maxPlayers });
@@ -64,7 +65,7 @@ internal sealed class MatchRoom : IDisposable
     /// The game in the lobby and connected to the room service, with <paramref name="peersFirst"/> peers already in
     /// <see cref="RoomName"/>; joining is left to the caller.
     /// </summary>
-    public static MatchRoom Connect(int peersFirst = 0, int maxPlayers = 6, Game_Type kind = Game_Type.Normal, int? seed = null)
+    public static MatchRoom Connect(int peersFirst = 0, int maxPlayers = 6, Game_Type kind = Game_Type.Normal, int? seed = null, Func<int, int>? gateway = null)
     {
         var server = new RoomServer();
         GameHost? game = null;
@@ -74,7 +75,7 @@ internal sealed class MatchRoom : IDisposable
             server.Start(0, "127.0.0.1");
             game = new GameHost().Boot("Lobby");
             ServiceEndpoints.RoomsHost = "127.0.0.1";
-            ServiceEndpoints.RoomsPort = server.Port;
+            ServiceEndpoints.RoomsPort = gateway?.Invoke(server.Port) ?? server.Port;
             m = new MatchRoom(server, game, "R" + Guid.NewGuid().ToString("N")[..8]);
             for (int i = 0; i < peersFirst; i++)
             {
@@ -156,6 +157,17 @@ internal sealed class MatchRoom : IDisposable
         }
     }
 
+    /// <summary>Steps frames until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of real time (the room traffic's clock).</summary>
+    public void RunUntilReal(Func<bool> condition, string what, double seconds)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && sw.Elapsed.TotalSeconds < seconds)
+        {
+            Step();
+        }
+        Assert.True(condition(), $"timed out waiting for {what} ({seconds} s)");
+    }
+
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails after 10 s of game time.</summary>
     public void RunUntil(Func<bool> condition, string what, float maxSeconds = 10f)
     {
@@ -203,7 +215,9 @@ internal sealed class MatchRoom : IDisposable
     public T SpawnRoomObject<T>(string template, Vector3? at = null) where T : Component
     {
         var before = new HashSet<T>(All<T>());
-        Net.InstantiateRoomObject(template, Vector3.Zero);
+        // A block is dropped from the spawn line, as the game drops it.
+        Vector3 from = template == BlockManager.TEMPLATE && BlockManager.instance != null ? BlockManager.instance.Get_Position_Randomly() : Vector3.Zero;
+        Net.InstantiateRoomObject(template, from);
         T? made = null;
         RunUntil(() => (made = All<T>().FirstOrDefault(x => !before.Contains(x))) != null, "spawn of " + template);
         if (at is { } p)

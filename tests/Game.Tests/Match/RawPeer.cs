@@ -29,5 +29,20 @@ internal sealed class RawPeer : IDisposable, IRoomCallbacks
     public void SetProps(int idx, Skin_Type skin) =>
         Client.SetProperties(new Dictionary<string, int> { ["i"] = idx, ["l"] = (int)skin });
 
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>Sends a state as the game's network view writes it: this peer's clock, position, horizontal scale.</summary>
+    public void SendState(int viewId, System.Numerics.Vector3 p, float scaleX = 1)
+    {
+        var b = new byte[20];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(b, (uint)_clock.ElapsedMilliseconds);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(4), p.X);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(8), p.Y);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(12), p.Z);
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(16), scaleX);
+        Client.SendViewState(viewId, b);
+        Client.SendOutgoingNow();
+    }
+
     public void Dispose() => Client.Dispose();
 }

@@ -68,6 +68,6 @@ public sealed class AutoMatchTests : IDisposable
     {
         _rig = new NetRig("Lobby", testContent: false);
         _rig.Settle(0.3f);
-        Assert.False(Net.IsConnected || NetSession.IsConnecting);
+        Assert.False(Net.IsConnected || NetSession.Current.IsConnecting);
     }
 }

@@ -150,7 +150,7 @@ public sealed class NetRoomTests : IDisposable
         NetUnitProbe avatar = NetUnitProbe.Created[0];
         int viewId = avatar.View.ViewId;
         bool? goneWhenReported = null;
-        me.OnLeft = _ => goneWhenReported = NetSession.FindView(viewId) is null;
+        me.OnLeft = _ => goneWhenReported = NetSession.Current.FindView(viewId) is null;
 
         if (leavesCleanly)
         {

@@ -29,9 +29,11 @@ internal sealed class PeerLog : IRoomCallbacks
 
     public void OnViewStateReceived(NetworkObject obj, int viewId, ReadOnlySpan<byte> state)
     {
-        if (state.Length >= 16)
+        // The game's network view leads its state with its clock; a plain peer may send position and scale alone.
+        int at = state.Length >= 20 ? 4 : 0;
+        if (state.Length >= 16 + at)
         {
-            States.Add((viewId, new Vector3(F(state, 0), F(state, 4), F(state, 8)), F(state, 12), obj.ControllerActor));
+            States.Add((viewId, new Vector3(F(state, at), F(state, at + 4), F(state, at + 8)), F(state, at + 12), obj.ControllerActor));
         }
     }
 
@@ -47,7 +49,7 @@ internal sealed class PeerLog : IRoomCallbacks
 
     public void OnJoinRandomFailed(RoomFailureReason reason, string message) { }
 
-    /// <summary>A view state as the game's network view writes it: position and horizontal scale.</summary>
+    /// <summary>A view state of position and horizontal scale, without the sender's clock (the copy places it at its arrival).</summary>
     public static byte[] State(Vector3 p, float scaleX)
     {
         var b = new byte[16];

@@ -61,6 +61,14 @@ internal sealed class RecordingCallbacks : IRoomCallbacks
 
     public void OnMasterSwitched(Participant newMaster) => Add("master " + newMaster);
 
+    public void OnReconnecting() => Add("reconnecting");
+
+    public void OnReconnected() => Add("reconnected");
+
+    public void OnParticipantAway(Participant participant) => Add("away " + participant);
+
+    public void OnParticipantBack(Participant participant) => Add("back " + participant);
+
     public void OnPropertiesUpdated(Participant participant, IReadOnlyList<string> changedKeys)
     {
         PropertyUpdates.Add((participant.ActorNumber, changedKeys.ToArray()));

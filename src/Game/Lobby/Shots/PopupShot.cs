@@ -15,6 +15,8 @@ public class PopupShot : Behaviour
     public string _record = string.Empty;
     public bool _codePanel;
     public string _typed = string.Empty;
+    public bool _padEntry;
+    public int _padCursor;
     public string _roomCode = string.Empty;
 
     private bool _loaded;
@@ -81,6 +83,14 @@ public class PopupShot : Behaviour
             if (friend._inputField != null)
             {
                 friend._inputField.Value = _typed;
+                FriendCodeDial? dial = friend._inputField.GetComponent<FriendCodeDial>();
+                if (_padEntry && dial != null)
+                {
+                    // As the gamepad leaves it: the field focused and its dial open.
+                    UiNavigation.Current?.Focus(friend._inputField.SceneObject);
+                    dial.Begin();
+                    dial.Set_Cursor(_padCursor);
+                }
             }
         }
     }

@@ -34,5 +34,6 @@ public class BlockManager : Singleton_Awake<BlockManager>
         return new Vector3(MatchRandom.Range(a.X, b.X), a.Y, a.Z);
     }
 
-    public void Instantiate_Object() => Net.InstantiateRoomObject(TEMPLATE, Vector3.Zero);
+    /// <summary>Spawns one block at a random point of the spawn line; every copy is created there.</summary>
+    public void Instantiate_Object() => Net.InstantiateRoomObject(TEMPLATE, Get_Position_Randomly());
 }

@@ -29,19 +29,16 @@ public class Ob_Block : WorldUnit
     protected override void OnCreate()
     {
         base.OnCreate();
+        // Every copy is made where the master chose to drop it (the spawn carries the point), so none shows
+        // anywhere else before its first state arrives.
+        Vector3 spawnedAt = _Tr.Position;
         if (InGameManager.instance != null && InGameManager.instance._trBlock != null)
         {
             _Tr.SetParent(InGameManager.instance._trBlock, false);
         }
         _Tr.LocalScale = Vector3.One;
-        if (Net.IsMasterClient)
-        {
-            if (BlockManager.instance != null)
-            {
-                _Tr.Position = BlockManager.instance.Get_Position_Randomly();
-            }
-        }
-        else if (_rigidBody != null)
+        _Tr.Position = spawnedAt;
+        if (!Net.IsMasterClient && _rigidBody != null)
         {
             _rigidBody.IsKinematic = true;
         }
@@ -141,13 +138,23 @@ public class Ob_Block : WorldUnit
 
     public override void ChangeMaster(Participant master)
     {
-        if (!master.IsLocal || _rigidBody == null)
+        if (_rigidBody == null)
         {
             return;
         }
+        if (!master.IsLocal)
+        {
+            // No longer this participant's to drive (it stays in the room, as after an away spell): it follows the new master.
+            _rigidBody.IsKinematic = true;
+            return;
+        }
         _rigidBody.IsKinematic = false;
-        _rigidBody.Velocity = _vSpeed;
+        // What the old master handed over; without a hand-over (the master dropped), the speed the block was seen
+        // falling at, so it falls on from where it was drawn instead of stopping in mid-air.
+        _rigidBody.Velocity = _vSpeed != Vector2.Zero || _pv == null ? _vSpeed : Clamp(_pv.ObservedVelocity);
     }
+
+    private static Vector2 Clamp(Vector2 v) => v.Length() > MAX_SYNC_SPEED ? Vector2.Normalize(v) * MAX_SYNC_SPEED : v;
 
     public override void Leave()
     {

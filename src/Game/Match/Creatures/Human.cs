@@ -184,7 +184,16 @@ public class Human : WorldUnit
 
     public override void ChangeMaster(Participant master)
     {
-        if (!master.IsLocal || _dead)
+        if (!master.IsLocal)
+        {
+            // No longer this participant's to walk (it stays in the room, as after an away spell): it follows the new master.
+            if (_rigidBody != null)
+            {
+                _rigidBody.IsKinematic = true;
+            }
+            return;
+        }
+        if (_dead)
         {
             return;
         }

@@ -3,10 +3,10 @@ using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib.Layers;
 
-namespace Cratefall.Rooms.Server;
+namespace Cratefall.Rooms.Transport.Udp;
 
 /// <summary>
-/// Looks at every datagram before the transport does and drops a fragment whose header announces a message
+/// Looks at every datagram before the transport does: drops clients' probes unseen, and drops a fragment whose header announces a message
 /// longer than the protocol allows, reporting its sender so the tick closes that connection. The transport's
 /// own fragment cap (set to the same bound) is the guarantee; this only makes the refusal early and visible.
 /// Runs on the transport's receive thread.
@@ -21,6 +21,7 @@ internal sealed class FragmentGuard : PacketLayerBase
 
     private readonly ushort _maxFragments;
     private readonly ConcurrentQueue<IPEndPoint> _offenders = new();
+    private readonly ConcurrentQueue<(IPEndPoint From, string Text)> _transportLines = new();
 
     public FragmentGuard(ushort maxFragments) : base(0) => _maxFragments = maxFragments;
 
@@ -33,8 +34,29 @@ internal sealed class FragmentGuard : PacketLayerBase
 
     public bool TryTakeOffender(out IPEndPoint endPoint) => _offenders.TryDequeue(out endPoint!);
 
+    public bool TryTakeTransportLine(out (IPEndPoint From, string Text) line) => _transportLines.TryDequeue(out line);
+
+    /// <summary>A line the transport wrote while reading a datagram from <paramref name="from"/>; receive thread.</summary>
+    public void ReportTransportLine(IPEndPoint from, string text)
+    {
+        // Bounded like the offenders: the tick summarises per address, a flood needs only to be counted once it is seen.
+        if (_transportLines.Count < 256)
+        {
+            _transportLines.Enqueue((new IPEndPoint(from.Address, from.Port), text));
+        }
+    }
+
+    /// <summary>What a client sends to learn whether the server's address still takes datagrams; dropped here unseen.</summary>
+    public static ReadOnlySpan<byte> Probe => [0xFF, (byte)'C', (byte)'F', (byte)'P'];
+
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
+        TransportDiagnostics.Receiving(this, endPoint);
+        if (length == Probe.Length && data.AsSpan(0, length).SequenceEqual(Probe))
+        {
+            length = 0;
+            return;
+        }
         if (length <= FragmentsTotalOffset + 1 || (data[0] & 0x1F) != ChanneledProperty || (data[0] & FragmentFlag) == 0)
         {
             return;

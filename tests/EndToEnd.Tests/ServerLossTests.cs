@@ -1,0 +1,36 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Cratefall.EndToEnd.Tests;
+
+public sealed partial class MatchmakingTests
+{
+    [GeneratedRegex(@"(?<time>\d\d:\d\d:\d\d\.\d\d\d) \w+: [^\n]*Disconnected from the room service: ServerUnreachable")]
+    private static partial Regex ToldServerGone();
+
+    [Fact]
+    public async Task A_killed_room_server_is_told_to_every_game_in_its_match_within_two_seconds()
+    {
+        int port = await StartServiceAsync("Rooms.Server", RoomsListening(), "--port", "0", "--bind", "127.0.0.1");
+        int backend = await StartServiceAsync("Backend.Server", BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", NewDir(), "--create", "--game-version", "0.0.1");
+        string[] args = { "--rooms", $"127.0.0.1:{port}", "--backend", $"http://127.0.0.1:{backend}", "--no-embedded", "--auto-match", Match("friend") };
+        GameProcess first = Start(args);
+        await WaitForLineAsync(first, JoinedLine(), "the first game's join");
+        GameProcess second = Start(args);
+        await WaitForLineAsync(second, JoinedLine(), "the second game's join");
+        Assert.True(await second.WaitForOutputAsync("Scene 'InGame' loaded.", Patience), second.Output);
+
+        // As a crashed server goes: no word to anyone.
+        System.Diagnostics.Process rooms = _services[0];
+        TimeSpan killed = DateTime.Now.TimeOfDay;
+        rooms.Kill(entireProcessTree: true);
+        foreach (GameProcess g in new[] { first, second })
+        {
+            Assert.True(await g.WaitForOutputAsync("Disconnected from the room service: ServerUnreachable", TimeSpan.FromSeconds(10)), g.Output);
+            Match told = ToldServerGone().Match(g.Output);
+            TimeSpan at = TimeSpan.ParseExact(told.Groups["time"].Value, @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture);
+            Assert.InRange((at - killed).TotalMilliseconds, 0, 2000);
+            Assert.True(await g.WaitForOutputAsync("Match ended (UnExpectably)", TimeSpan.FromSeconds(5)), g.Output);
+        }
+    }
+}
