@@ -74,7 +74,7 @@ internal static class StoreComparison
                 }
             }
 
-            return Report(results, variants, rounds, loadBefore, LoadAverage.Read());
+            return Report(results, variants, rounds, loadBefore, LoadAverage.Read(), await SettingsAsync(adminConnectionString));
         }
         finally
         {
@@ -92,6 +92,17 @@ internal static class StoreComparison
                 await drop.ExecuteNonQueryAsync();
             }
         }
+    }
+
+    /// <summary>The server's version and the settings that decide what a commit costs, as the report names them.</summary>
+    private static async Task<string> SettingsAsync(string adminConnectionString)
+    {
+        await using var admin = new NpgsqlConnection(adminConnectionString);
+        await admin.OpenAsync();
+        await using var show = new NpgsqlCommand("SELECT current_setting('server_version'), current_setting('fsync'), current_setting('synchronous_commit'), current_setting('shared_buffers')", admin);
+        await using var reader = await show.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        return $"{reader.GetString(0)} (fsync={reader.GetString(1)}, synchronous_commit={reader.GetString(2)}, shared_buffers={reader.GetString(3)})";
     }
 
     private static async Task<(string Name, string ConnectionString)> CreateDatabaseAsync(string adminConnectionString, List<string> made)
@@ -145,7 +156,7 @@ internal static class StoreComparison
         }
     }
 
-    private static string Report(Dictionary<(string Variant, int Clients, string Operation), List<Measurement>> results, List<Variant> variants, int rounds, string loadBefore, string loadAfter)
+    private static string Report(Dictionary<(string Variant, int Clients, string Operation), List<Measurement>> results, List<Variant> variants, int rounds, string loadBefore, string loadAfter, string settings)
     {
         static double Median(IEnumerable<double> values)
         {
@@ -166,7 +177,7 @@ internal static class StoreComparison
         text.AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"## PostgreSQL against SQLite, and one node against two ({rounds} rounds, medians)");
         text.AppendLine();
-        text.AppendLine(CultureInfo.InvariantCulture, $"The server executable as child processes: on SQLite (WAL, synchronous=NORMAL); on PostgreSQL 15 on this machine (its default settings: fsync and synchronous_commit on, shared_buffers 128 MB) as one node; and as two nodes on one database, the clients spread over both. Each client is a player with its own connection and document; analytics are batches of {Ladder.AnalyticsBatch} events, a push poll is one that answers at once (the store work of every poll: its device and its messages); each operation runs on the three back to back, in an order that turns every round. Ratios are taken within each round. Load average (1, 5, 15 min) at the start {loadBefore}, at the end {loadAfter}.");
+        text.AppendLine(CultureInfo.InvariantCulture, $"The server executable as child processes: on SQLite (WAL, synchronous=NORMAL); on PostgreSQL {settings} on this machine as one node; and as two nodes on one database, the clients spread over both. Each client is a player with its own connection and document; analytics are batches of {Ladder.AnalyticsBatch} events, a push poll is one that answers at once (the store work of every poll: its device and its messages); each operation runs on the three back to back, in an order that turns every round. Ratios are taken within each round. Load average (1, 5, 15 min) at the start {loadBefore}, at the end {loadAfter}.");
         text.AppendLine();
         text.AppendLine("| clients | operation | SQLite ops/s | p50 ms | p99 ms | PostgreSQL 1 node ops/s | p50 ms | p99 ms | 2 nodes ops/s | p50 ms | p99 ms | PostgreSQL / SQLite | 2 nodes / 1 node |");
         text.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
