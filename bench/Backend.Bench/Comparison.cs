@@ -14,22 +14,25 @@ namespace Cratefall.Backend.Bench;
 /// </summary>
 internal static class Comparison
 {
-    private const int Clients = 32;
-    private const string Unlimited = "2147483647";
+    private const int WarmUpClients = 64;
+    private const int OneUserClients = 32;
+
+    // The goal is set at 64 clients; 32 is where the older figures were taken.
+    private static readonly int[] Levels = [32, 64];
 
     public static async Task<string> RunAsync(string baselineDll, string currentDll, string temp, bool quick)
     {
-        var before = new Variant("before", baselineDll, ["--sign-in-limit", Unlimited]);
+        var before = new Variant("before", baselineDll, ["--create", "--sign-in-limit", ServerProcess.Unlimited, "--write-limit", ServerProcess.Unlimited]);
         // A second server of the older build: how far two identical servers differ here is the noise floor.
-        var twin = new Variant("before again", baselineDll, ["--sign-in-limit", Unlimited]);
+        var twin = new Variant("before again", baselineDll, ["--create", "--sign-in-limit", ServerProcess.Unlimited, "--write-limit", ServerProcess.Unlimited]);
         // The write budget is a policy, not a cost: lifted here so throughput is comparable; its check still runs.
-        var after = new Variant("after", currentDll, ["--create", "--sign-in-limit", Unlimited, "--write-limit", Unlimited]);
+        var after = new Variant("after", currentDll, ["--create", "--sign-in-limit", ServerProcess.Unlimited, "--write-limit", ServerProcess.Unlimited]);
         var scale = quick ? 10 : 1;
         var rounds = quick ? 1 : 9;
-        var load = LoadAverage();
+        var load = LoadAverage.Read();
 
         var variants = new[] { before, twin, after };
-        var results = variants.ToDictionary(v => v.Name, _ => new Dictionary<string, List<Measurement>>());
+        var results = variants.ToDictionary(v => v.Name, _ => new Dictionary<(string, int), List<Measurement>>());
         var servers = new List<ServerProcess>();
         try
         {
@@ -37,38 +40,41 @@ internal static class Comparison
             {
                 var server = await ServerProcess.StartAsync(variant.Dll, Path.Combine(temp, "cmp-" + servers.Count), variant.Args);
                 servers.Add(server);
-                await WarmUpAsync(server.Address);
+                await Ladder.WarmUpAsync(server.Address, WarmUpClients);
             }
 
             // Each operation runs on the three servers back to back, in an order that turns every round,
             // so a change in the machine's load between stages falls on all of them alike.
             for (var round = 0; round < rounds; round++)
             {
-                var users = new List<BenchUser[]>();
-                foreach (var server in servers)
+                foreach (var clients in Levels)
                 {
-                    users.Add(await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => BenchUser.CreateAsync(server.Address))));
-                }
-
-                foreach (var operation in Operations)
-                {
-                    for (var k = 0; k < servers.Count; k++)
+                    var users = new List<BenchUser[]>();
+                    foreach (var server in servers)
                     {
-                        var i = (k + round) % servers.Count;
-                        var measurement = await MeasureAsync(operation, servers[i].Address, users[i], scale);
-                        var byOperation = results[variants[i].Name];
-                        if (!byOperation.TryGetValue(operation, out var list))
-                        {
-                            byOperation[operation] = list = [];
-                        }
-
-                        list.Add(measurement);
+                        users.Add(await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => BenchUser.CreateAsync(server.Address))));
                     }
-                }
 
-                foreach (var user in users.SelectMany(u => u))
-                {
-                    user.Dispose();
+                    foreach (var operation in Operations)
+                    {
+                        for (var k = 0; k < servers.Count; k++)
+                        {
+                            var i = (k + round) % servers.Count;
+                            var measurement = await MeasureAsync(operation, servers[i].Address, users[i], scale);
+                            var byOperation = results[variants[i].Name];
+                            if (!byOperation.TryGetValue((operation, clients), out var list))
+                            {
+                                byOperation[(operation, clients)] = list = [];
+                            }
+
+                            list.Add(measurement);
+                        }
+                    }
+
+                    foreach (var user in users.SelectMany(u => u))
+                    {
+                        user.Dispose();
+                    }
                 }
             }
         }
@@ -81,57 +87,31 @@ internal static class Comparison
         }
 
         var writes = quick ? 10_000 : 100_000;
-        var limited = new Variant("after, default write limit", currentDll, ["--create", "--sign-in-limit", Unlimited]);
+        var limited = new Variant("after, default write limit", currentDll, ["--create", "--sign-in-limit", ServerProcess.Unlimited]);
         var bytes = new List<(Variant Variant, long Growth, IReadOnlyDictionary<int, int> Statuses)>();
-        foreach (var variant in new[] { before, limited, after })
+        foreach (var variant in new[] { limited, after })
         {
             var (empty, _) = await OneUserWritesAsync(variant, Path.Combine(temp, "bytes-0-" + bytes.Count), 0);
             var (full, statuses) = await OneUserWritesAsync(variant, Path.Combine(temp, "bytes-n-" + bytes.Count), writes);
             bytes.Add((variant, full - empty, statuses));
         }
 
-        return Report(results, bytes, writes, rounds, load, LoadAverage());
+        return Report(results, bytes, writes, rounds, load, LoadAverage.Read());
     }
 
-    private static readonly string[] Operations = ["sign-in", "merge", "increment", "read"];
-
-    private static async Task WarmUpAsync(Uri server)
-    {
-        var users = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => BenchUser.CreateAsync(server)));
-        await Workload.RunAsync("warm-up", Clients, 100, (w, i) => users[w].MergeAsync($"{{\"Exp\":{i},\"{i % 70}\":true}}"));
-        await Workload.RunAsync("warm-up", Clients, 100, (w, _) => users[w].IncrementAsync("Exp", 1));
-        await Workload.RunAsync("warm-up", Clients, 100, (w, _) => users[w].ReadAsync());
-        foreach (var user in users)
-        {
-            user.Dispose();
-        }
-    }
+    private static readonly string[] Operations = ["sign-in", "merge", "increment", "read", "analytics"];
 
     private static async Task<Measurement> MeasureAsync(string operation, Uri server, BenchUser[] users, int scale)
     {
-        switch (operation)
+        var clients = users.Length;
+        return operation switch
         {
-            case "sign-in":
-                var https = Enumerable.Range(0, Clients).Select(_ => BenchUser.NewHttp(server)).ToArray();
-                try
-                {
-                    return await Workload.RunAsync(operation, Clients, 100 / scale, (w, _) => BenchUser.SignUpAsync(https[w]));
-                }
-                finally
-                {
-                    foreach (var http in https)
-                    {
-                        http.Dispose();
-                    }
-                }
-
-            case "merge":
-                return await Workload.RunAsync(operation, Clients, 200 / scale, (w, i) => users[w].MergeAsync($"{{\"Exp\":{i},\"{i % 70}\":true}}"));
-            case "increment":
-                return await Workload.RunAsync(operation, Clients, 200 / scale, (w, _) => users[w].IncrementAsync("Exp", 1));
-            default:
-                return await Workload.RunAsync(operation, Clients, 500 / scale, (w, _) => users[w].ReadAsync());
-        }
+            "sign-in" => await Ladder.SignInsAsync(server, clients, 100 / scale),
+            "merge" => await Workload.RunAsync(operation, clients, 200 / scale, (w, i) => users[w].MergeAsync($"{{\"Exp\":{i},\"{i % 70}\":true}}")),
+            "increment" => await Workload.RunAsync(operation, clients, 200 / scale, (w, _) => users[w].IncrementAsync("Exp", 1)),
+            "read" => await Workload.RunAsync(operation, clients, 500 / scale, (w, _) => users[w].ReadAsync()),
+            _ => await Workload.RunAsync(operation, clients, 50 / scale, (w, _) => users[w].AnalyticsAsync(Ladder.AnalyticsBatch)),
+        };
     }
 
     /// <summary>
@@ -148,13 +128,13 @@ internal static class Comparison
             using var json = JsonDocument.Parse(await BenchUser.SignUpAsync(signUp));
             var token = json.RootElement.GetProperty("token").GetString();
             var path = "v1/docs/users/" + json.RootElement.GetProperty("userId").GetString() + "/Skin/Quorvel";
-            var https = Enumerable.Range(0, Clients).Select(_ =>
+            var https = Enumerable.Range(0, OneUserClients).Select(_ =>
             {
                 var http = BenchUser.NewHttp(server.Address);
                 http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
                 return http;
             }).ToArray();
-            await Workload.RunAsync("one user", Clients, writes / Clients, async (w, i) =>
+            await Workload.RunAsync("one user", OneUserClients, writes / OneUserClients, async (w, i) =>
             {
                 using var request = new HttpRequestMessage(HttpMethod.Patch, path)
                 {
@@ -184,7 +164,7 @@ internal static class Comparison
     }
 
     private static string Report(
-        Dictionary<string, Dictionary<string, List<Measurement>>> results,
+        Dictionary<string, Dictionary<(string, int), List<Measurement>>> results,
         List<(Variant Variant, long Growth, IReadOnlyDictionary<int, int> Statuses)> bytes,
         int writes,
         int rounds,
@@ -204,16 +184,19 @@ internal static class Comparison
         var text = new StringBuilder();
         text.AppendLine(CultureInfo.InvariantCulture, $"## Before and after, measured in one run ({rounds} rounds, medians)");
         text.AppendLine();
-        text.AppendLine(CultureInfo.InvariantCulture, $"Three servers as child processes of the bench, each with its own data folder: the older build twice and this build, 32 clients over loopback HTTP/1.1; each operation runs on the three back to back, in an order that turns every round. \"before again / before\" is two identical servers: the noise floor of this machine at this load. Load average (1, 5, 15 min) at the start {loadBefore}, at the end {loadAfter}.");
+        text.AppendLine(CultureInfo.InvariantCulture, $"Three servers as child processes of the bench, each with its own data folder: the older build twice and this build, at {string.Join(" and ", Levels)} clients over loopback HTTP/1.1 (analytics in batches of {Ladder.AnalyticsBatch} events); each operation runs on the three back to back, in an order that turns every round. \"before again / before\" is two identical servers: the noise floor of this machine at this load. Load average (1, 5, 15 min) at the start {loadBefore}, at the end {loadAfter}.");
         text.AppendLine();
-        text.AppendLine("| operation | before ops/s | after ops/s | after / before | before again / before | before p99 ms | after p99 ms |");
-        text.AppendLine("|---|---:|---:|---:|---:|---:|---:|");
-        foreach (var operation in Operations)
+        text.AppendLine("| clients | operation | before ops/s | after ops/s | after / before | before again / before | before p99 ms | after p99 ms |");
+        text.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|");
+        foreach (var clients in Levels)
         {
-            var a = results["before"][operation];
-            var twin = results["before again"][operation];
-            var b = results["after"][operation];
-            text.AppendLine(CultureInfo.InvariantCulture, $"| {operation} | {Median(a.Select(m => m.PerSecond)):F0} | {Median(b.Select(m => m.PerSecond)):F0} | {RatioMedian(b, a):F2} | {RatioMedian(twin, a):F2} | {Median(a.Select(m => m.P99Ms)):F2} | {Median(b.Select(m => m.P99Ms)):F2} |");
+            foreach (var operation in Operations)
+            {
+                var a = results["before"][(operation, clients)];
+                var twin = results["before again"][(operation, clients)];
+                var b = results["after"][(operation, clients)];
+                text.AppendLine(CultureInfo.InvariantCulture, $"| {clients} | {operation} | {Median(a.Select(m => m.PerSecond)):F0} | {Median(b.Select(m => m.PerSecond)):F0} | {RatioMedian(b, a):F2} | {RatioMedian(twin, a):F2} | {Median(a.Select(m => m.P99Ms)):F2} | {Median(b.Select(m => m.P99Ms)):F2} |");
+            }
         }
 
         text.AppendLine();
@@ -228,18 +211,6 @@ internal static class Comparison
         }
 
         return text.ToString();
-    }
-
-    private static string LoadAverage()
-    {
-        try
-        {
-            return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
-        }
-        catch (IOException)
-        {
-            return "unknown";
-        }
     }
 
     private sealed record Variant(string Name, string Dll, string[] Args);

@@ -9,51 +9,112 @@ using Cratefall.Backend.Server.Storage.Sqlite;
 using Microsoft.Data.Sqlite;
 
 // Bounded loopback harness: every stage runs a fixed number of operations.
-const int Clients = 32;
+//   --quick             a tenth of the operations, nothing written to RESULTS.md
+//   --compare DLL       also run an older build's Cratefall.Backend.Server.dll against this one's
+//   --compare-only      with --compare, only that
+//   --postgres CONN     also PostgreSQL against SQLite, one node against two: CONN is a role that may create databases
+int[] levels = [8, 32, 64];
 var quick = args.Contains("--quick");
-// --compare DLL: also run an older build's Cratefall.Backend.Server.dll against this one's.
-var compareIndex = Array.IndexOf(args, "--compare");
-var baselineDll = compareIndex >= 0 && compareIndex + 1 < args.Length ? Path.GetFullPath(args[compareIndex + 1]) : null;
-string? comparison = null;
+var compareOnly = args.Contains("--compare-only");
+var postgres = OptionValue(args, "--postgres");
+var baselineDll = OptionValue(args, "--compare") is { } compare ? Path.GetFullPath(compare) : null;
 var scale = quick ? 10 : 1;
-var results = new List<Measurement>();
-var notes = new List<string>();
+var currentDll = Path.Combine(AppContext.BaseDirectory, "Cratefall.Backend.Server.dll");
+var sections = new List<string>();
 var temp = Path.Combine(Path.GetTempPath(), "cratefall-backend-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(temp);
 var serverOptions = new BackendServerOptions { SignInPermitLimit = int.MaxValue, DocumentWritesPerMinute = int.MaxValue, MaxDocumentsPerUser = 1000 };
 
 try
 {
-    await using (var host = await BackendHost.StartAsync("http://127.0.0.1:0", Path.Combine(temp, "server"), serverOptions))
+    if (!compareOnly)
     {
-        var server = host.BaseAddress;
-        Console.WriteLine($"server {server}");
+        sections.Add(await LadderAsync(Path.Combine(temp, "ladder")));
+        sections.Add(await GameClientAsync(Path.Combine(temp, "client")));
+        sections.Add(await BytesPerUserAsync(Path.Combine(temp, "size"), quick ? 100 : 1000, serverOptions));
+    }
 
-        // Warm-up: JIT, connection set-up, SQLite page cache.
-        var https = Enumerable.Range(0, Clients).Select(_ => BenchUser.NewHttp(server)).ToArray();
-        await Workload.RunAsync("warm-up", Clients, 10, (w, _) => BenchUser.SignUpAsync(https[w]));
-        results.Add(await Workload.RunAsync("sign-in (HTTP)", Clients, 100 / scale, (w, _) => BenchUser.SignUpAsync(https[w])));
-        foreach (var http in https)
-        {
-            http.Dispose();
-        }
+    if (postgres is not null)
+    {
+        sections.Add(await StoreComparison.RunAsync(currentDll, postgres, temp, quick));
+    }
 
-        var users = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => BenchUser.CreateAsync(server)));
-        // Long enough for the write path to reach its optimised code (tiered JIT) before measuring.
-        await Workload.RunAsync("warm-up", Clients, 100, (w, i) => users[w].MergeAsync($"{{\"Exp\":{i},\"{i % 70}\":true}}"));
-        results.Add(await Workload.RunAsync("merge write (HTTP)", Clients, 500 / scale, (w, i) => users[w].MergeAsync($"{{\"Exp\":{i},\"{i % 70}\":true}}")));
-        results.Add(await Workload.RunAsync("increment (HTTP)", Clients, 500 / scale, (w, _) => users[w].IncrementAsync("Exp", 1)));
-        results.Add(await Workload.RunAsync("read (HTTP)", Clients, 1000 / scale, (w, _) => users[w].ReadAsync()));
-        foreach (var user in users)
-        {
-            user.Dispose();
-        }
+    if (baselineDll is not null)
+    {
+        sections.Add(await Comparison.RunAsync(baselineDll, currentDll, temp, quick));
+    }
+}
+finally
+{
+    SqliteConnection.ClearAllPools();
+    Directory.Delete(temp, recursive: true);
+}
 
-        // The game's own path: BackendClient, queued and persisted writes, reads that order after them.
+var report = new StringBuilder()
+    .AppendLine("# Backend benchmark results")
+    .AppendLine()
+    .AppendLine(CultureInfo.InvariantCulture, $"One run of `dotnet run -c Release --project bench/Backend.Bench --{(quick ? " --quick" : "")}{(baselineDll is null ? "" : " --compare OLD.dll")}{(postgres is null ? "" : " --postgres CONNECTION")}` on {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC.")
+    .AppendJoin(Environment.NewLine, sections)
+    .ToString();
+Console.WriteLine(report);
+if (!quick && !compareOnly)
+{
+    var projectDir = FindProjectDirectory();
+    await File.WriteAllTextAsync(Path.Combine(projectDir, "RESULTS.md"), report);
+    Console.WriteLine($"written to {Path.Combine(projectDir, "RESULTS.md")}");
+}
+
+// The server executable on SQLite at 8, 32 and 64 clients, with the raw loop beside each level's merges.
+async Task<string> LadderAsync(string dir)
+{
+    var loadBefore = LoadAverage.Read();
+    List<LadderRow> rows;
+    using (var server = await ServerProcess.StartAsync(currentDll, Path.Combine(dir, "server"), ["--create", "--sign-in-limit", ServerProcess.Unlimited, "--write-limit", ServerProcess.Unlimited]))
+    using (var raw = new RawSqlite(Path.Combine(dir, "raw")))
+    {
+        await Ladder.WarmUpAsync(server.Address, levels[^1]);
+        raw.Run("warm-up", 20_000, levels[^1]);
+        rows = await Ladder.RunAsync(server, levels, raw, scale);
+    }
+
+    var text = new StringBuilder();
+    text.AppendLine();
+    text.AppendLine("## Operations by client count, with the raw SQLite loop beside the merges");
+    text.AppendLine();
+    text.AppendLine(CultureInfo.InvariantCulture, $"The server executable as a child process (SQLite in WAL mode, synchronous=NORMAL, on the temp folder's disk), driven over loopback HTTP/1.1 by clients that are each a player with its own connection and its own document and send their next request when the previous one answered. \"raw SQLite upsert\" is one thread in the bench process writing the same document change as one json_patch upsert per transaction on a file of its own, right after each of the level's merge stages. Load average (1, 5, 15 min) at the start {loadBefore}, at the end {LoadAverage.Read()}.");
+    text.AppendLine();
+    text.AppendLine("| clients | operation | ops | ops/s | p50 ms | p99 ms | server CPU µs/op |");
+    text.AppendLine("|---:|---|---:|---:|---:|---:|---:|");
+    foreach (var (clients, m) in rows)
+    {
+        text.AppendLine(CultureInfo.InvariantCulture, $"| {clients} | {m.Name} | {m.Operations} | {m.PerSecond:F0} | {m.P50Ms:F2} | {m.P99Ms:F2} | {m.CpuMicrosPerOp?.ToString("F0", CultureInfo.InvariantCulture) ?? ""} |");
+    }
+
+    text.AppendLine();
+    text.AppendLine(CultureInfo.InvariantCulture, $"Merges against the raw loop, each pair run back to back ({Ladder.MergeRepeats} pairs per level, medians):");
+    text.AppendLine();
+    foreach (var clients in levels)
+    {
+        var merges = rows.Where(r => r.Clients == clients && r.Measurement.Name == "merge").Select(r => r.Measurement).ToList();
+        var raws = rows.Where(r => r.Clients == clients && r.Measurement.Name.StartsWith("raw", StringComparison.Ordinal)).Select(r => r.Measurement).ToList();
+        var ratio = Median(merges.Zip(raws, (m, r) => m.PerSecond / r.PerSecond));
+        text.AppendLine(CultureInfo.InvariantCulture, $"- {clients} clients: merges reach {ratio:P0} of the raw loop ({Median(merges.Select(m => m.PerSecond)):F0} against {Median(raws.Select(r => r.PerSecond)):F0} per second), merge p50 {Median(merges.Select(m => m.P50Ms)):F2} ms, p99 {Median(merges.Select(m => m.P99Ms)):F2} ms.");
+    }
+
+    return text.ToString();
+}
+
+// The game's own path: BackendClient, queued and persisted writes, reads that order after them; in-process server.
+async Task<string> GameClientAsync(string dir)
+{
+    const int Clients = 32;
+    var results = new List<Measurement>();
+    await using (var host = await BackendHost.StartAsync("http://127.0.0.1:0", Path.Combine(dir, "server"), serverOptions))
+    {
         var clients = new BackendClient[Clients];
         for (var c = 0; c < Clients; c++)
         {
-            clients[c] = new BackendClient(new BackendClientOptions { BaseAddress = server, DataDirectory = Path.Combine(temp, "client" + c) });
+            clients[c] = new BackendClient(new BackendClientOptions { BaseAddress = host.BaseAddress, DataDirectory = Path.Combine(dir, "client" + c) });
             await clients[c].SignInAnonymouslyAsync();
         }
 
@@ -67,8 +128,8 @@ try
         }
     }
 
-    // Ceiling 1: the server's own store code with no HTTP in between.
-    await using (var store = SqliteBackendStore.Open(Path.Combine(temp, "direct"), serverOptions))
+    // The server's store code with no HTTP in between, for where the time goes.
+    await using (var store = SqliteBackendStore.Open(Path.Combine(dir, "direct"), serverOptions))
     {
         var paths = Enumerable.Range(0, Clients).Select(c => DocumentPath.Parse($"users/u{c}/Skin/Quorvel")).ToArray();
         await Workload.RunAsync("warm-up", Clients, 100, (w, i) => store.Documents.MergeAsync("u" + w, paths[w], new Dictionary<string, FieldValue> { ["Exp"] = i }, Guid.NewGuid().ToString("N"), default));
@@ -76,74 +137,20 @@ try
             "u" + w, paths[w], new Dictionary<string, FieldValue> { ["Exp"] = i, [(i % 70).ToString(CultureInfo.InvariantCulture)] = true }, Guid.NewGuid().ToString("N"), default)));
     }
 
-    // Ceiling 2: the same write as one SQL upsert with json_patch, one transaction each, one writer.
-    results.Add(await RawSqliteAsync(Path.Combine(temp, "raw"), Clients * 500 / scale));
-
-    var bytes = await BytesPerUserAsync(Path.Combine(temp, "size"), quick ? 100 : 1000, serverOptions);
-    notes.Add(bytes);
-
-    if (baselineDll is not null)
+    var text = new StringBuilder();
+    text.AppendLine();
+    text.AppendLine("## The game's client, and the store without HTTP");
+    text.AppendLine();
+    text.AppendLine(CultureInfo.InvariantCulture, $"Server in the bench process, {Clients} clients. BackendClient is the game's own client (writes queued and persisted in its data folder before they are sent); the last row calls the server's store directly.");
+    text.AppendLine();
+    text.AppendLine("| operation | ops | ops/s | p50 ms | p99 ms |");
+    text.AppendLine("|---|---:|---:|---:|---:|");
+    foreach (var m in results)
     {
-        comparison = await Comparison.RunAsync(baselineDll, Path.Combine(AppContext.BaseDirectory, "Cratefall.Backend.Server.dll"), temp, quick);
-    }
-}
-finally
-{
-    SqliteConnection.ClearAllPools();
-    Directory.Delete(temp, recursive: true);
-}
-
-var report = Report(results, notes, quick) + (comparison is null ? "" : Environment.NewLine + comparison);
-Console.WriteLine(report);
-if (!quick)
-{
-    var projectDir = FindProjectDirectory();
-    await File.WriteAllTextAsync(Path.Combine(projectDir, "RESULTS.md"), report);
-    Console.WriteLine($"written to {Path.Combine(projectDir, "RESULTS.md")}");
-}
-
-static async Task<Measurement> RawSqliteAsync(string dir, int writes)
-{
-    Directory.CreateDirectory(dir);
-    await using var connection = new SqliteConnection($"Data Source={Path.Combine(dir, "raw.db")}");
-    connection.Open();
-    using (var setup = connection.CreateCommand())
-    {
-        setup.CommandText = """
-            PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;
-            CREATE TABLE documents (path TEXT PRIMARY KEY, owner TEXT NOT NULL, fields TEXT NOT NULL, updated_at INTEGER NOT NULL) WITHOUT ROWID;
-            """;
-        setup.ExecuteNonQuery();
+        text.AppendLine(CultureInfo.InvariantCulture, $"| {m.Name} | {m.Operations} | {m.PerSecond:F0} | {m.P50Ms:F2} | {m.P99Ms:F2} |");
     }
 
-    using var upsert = connection.CreateCommand();
-    upsert.CommandText = """
-        INSERT INTO documents (path, owner, fields, updated_at) VALUES ($path, $owner, $patch, $now)
-        ON CONFLICT(path) DO UPDATE SET fields = json_patch(fields, excluded.fields), updated_at = excluded.updated_at
-        """;
-    var path = upsert.Parameters.Add("$path", SqliteType.Text);
-    var owner = upsert.Parameters.Add("$owner", SqliteType.Text);
-    var patch = upsert.Parameters.Add("$patch", SqliteType.Text);
-    var now = upsert.Parameters.Add("$now", SqliteType.Integer);
-    var latencies = new LatencyRecorder();
-    var watch = System.Diagnostics.Stopwatch.StartNew();
-    for (var i = 0; i < writes; i++)
-    {
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        using var transaction = connection.BeginTransaction();
-        upsert.Transaction = transaction;
-        var user = i % 32;
-        path.Value = $"users/u{user}/Skin/Quorvel";
-        owner.Value = "u" + user;
-        patch.Value = $"{{\"Exp\":{i},\"{i % 70}\":true}}";
-        now.Value = i;
-        upsert.ExecuteNonQuery();
-        transaction.Commit();
-        latencies.Add(System.Diagnostics.Stopwatch.GetTimestamp() - start);
-    }
-
-    watch.Stop();
-    return new Measurement("merge write (raw SQLite upsert, 1 writer)", writes, watch.Elapsed, latencies.PercentileMs(50), latencies.PercentileMs(99));
+    return text.ToString();
 }
 
 static async Task<string> BytesPerUserAsync(string dir, int users, BackendServerOptions options)
@@ -166,9 +173,9 @@ static async Task<string> BytesPerUserAsync(string dir, int users, BackendServer
     var withRecords = new FileInfo(file).Length;
     Execute(connection, "DELETE FROM applied_writes; VACUUM;");
     var without = new FileInfo(file).Length;
-    return string.Create(CultureInfo.InvariantCulture,
+    return Environment.NewLine + string.Create(CultureInfo.InvariantCulture,
         $"Database bytes per user ({users} users, each with a full skin document: 70 owned flags, Equip, Exp, written once through the API): " +
-        $"{withRecords / (double)users:F0} B with the write's idempotency record, {without / (double)users:F0} B without it (records are pruned after 7 days).");
+        $"{withRecords / (double)users:F0} B with the write's idempotency record, {without / (double)users:F0} B without it (records are pruned after 7 days).") + Environment.NewLine;
 }
 
 static void Execute(SqliteConnection connection, string sql)
@@ -178,37 +185,16 @@ static void Execute(SqliteConnection connection, string sql)
     command.ExecuteNonQuery();
 }
 
-static string Report(List<Measurement> results, List<string> notes, bool quick)
+static double Median(IEnumerable<double> values)
 {
-    var text = new StringBuilder();
-    text.AppendLine("# Backend benchmark results");
-    text.AppendLine();
-    text.AppendLine(CultureInfo.InvariantCulture, $"One run of `dotnet run -c Release --project bench/Backend.Bench`{(quick ? " --quick" : "")} on {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC.");
-    text.AppendLine("Server and clients in one process over loopback HTTP/1.1; SQLite in WAL mode with synchronous=NORMAL on the temp folder's disk; 32 concurrent clients, each with its own connection and its own document, each issuing its next request when the previous one answered.");
-    text.AppendLine();
-    text.AppendLine("| operation | ops | seconds | ops/s | p50 ms | p99 ms |");
-    text.AppendLine("|---|---:|---:|---:|---:|---:|");
-    foreach (var m in results)
-    {
-        text.AppendLine(CultureInfo.InvariantCulture, $"| {m.Name} | {m.Operations} | {m.Elapsed.TotalSeconds:F2} | {m.PerSecond:F0} | {m.P50Ms:F2} | {m.P99Ms:F2} |");
-    }
+    var sorted = values.Order().ToArray();
+    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+}
 
-    text.AppendLine();
-    var http = results.Find(r => r.Name == "merge write (HTTP)");
-    var store = results.Find(r => r.Name.StartsWith("merge write (store", StringComparison.Ordinal));
-    var raw = results.Find(r => r.Name.StartsWith("merge write (raw", StringComparison.Ordinal));
-    if (http is not null && store is not null && raw is not null)
-    {
-        text.AppendLine(CultureInfo.InvariantCulture, $"Merge writes over HTTP reach {http.PerSecond / store.PerSecond:P0} of the store code called directly and {http.PerSecond / raw.PerSecond:P0} of a bare SQLite upsert (one transaction per write, the ceiling).");
-    }
-
-    foreach (var note in notes)
-    {
-        text.AppendLine();
-        text.AppendLine(note);
-    }
-
-    return text.ToString();
+static string? OptionValue(string[] args, string name)
+{
+    var index = Array.IndexOf(args, name);
+    return index >= 0 && index + 1 < args.Length ? args[index + 1] : null;
 }
 
 static string FindProjectDirectory()

@@ -7,20 +7,35 @@ namespace Cratefall.Backend.Bench;
 /// <summary>A backend server executable (this build's or an older one) as a child process on a free loopback port.</summary>
 internal sealed class ServerProcess : IDisposable
 {
+    /// <summary>The value that lifts a limit option: limits are policies, not costs, and their checks still run.</summary>
+    public const string Unlimited = "2147483647";
+
     private readonly Process _process;
 
-    private ServerProcess(Process process, Uri address, string dataDirectory)
+    private ServerProcess(Process process, Uri address)
     {
         _process = process;
         Address = address;
-        DataDirectory = dataDirectory;
     }
 
     public Uri Address { get; }
 
-    public string DataDirectory { get; }
+    /// <summary>Processor time the server has used so far, over all its threads.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
 
-    public static async Task<ServerProcess> StartAsync(string dll, string dataDirectory, IEnumerable<string> extraArgs)
+    /// <summary>Starts the server with a data folder of its own.</summary>
+    public static Task<ServerProcess> StartAsync(string dll, string dataDirectory, IEnumerable<string> extraArgs) =>
+        StartAsync(dll, ["--data-dir", dataDirectory, .. extraArgs]);
+
+    /// <summary>Starts the server with <paramref name="args"/>, which name its store.</summary>
+    public static async Task<ServerProcess> StartAsync(string dll, IEnumerable<string> args)
     {
         int port;
         using (var listener = new TcpListener(IPAddress.Loopback, 0))
@@ -31,7 +46,7 @@ internal sealed class ServerProcess : IDisposable
 
         var address = new Uri($"http://127.0.0.1:{port}/");
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { dll, "--urls", address.AbsoluteUri.TrimEnd('/'), "--data-dir", dataDirectory, "--log-level", "Warning" }.Concat(extraArgs))
+        foreach (var arg in new[] { dll, "--urls", address.AbsoluteUri.TrimEnd('/'), "--log-level", "Warning" }.Concat(args))
         {
             start.ArgumentList.Add(arg);
         }
@@ -42,7 +57,7 @@ internal sealed class ServerProcess : IDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new ServerProcess(process, address, dataDirectory);
+        var server = new ServerProcess(process, address);
         using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(2) };
         for (var i = 0; i < 200 && !process.HasExited; i++)
         {

@@ -12,6 +12,8 @@ public static class BackendCommandLine
     {
         var root = new RootCommand("Cratefall backend server and operator commands.");
         root.Options.Add(CommonOptions.DataDir);
+        root.Options.Add(CommonOptions.Database);
+        root.Options.Add(CommonOptions.OperatorDir);
         root.Options.Add(CommonOptions.Create);
         root.Options.Add(CommonOptions.GameVersion);
         ServeCommand.Attach(root, output, error);

@@ -4,7 +4,7 @@ using Cratefall.Backend.Server.Storage;
 
 namespace Cratefall.Backend.Server.Commands;
 
-/// <summary>The operators' console keys in the data folder. A running server notices a change within a second.</summary>
+/// <summary>The operators' console keys in the operator folder (the data folder unless --operator-dir names another). A running server notices a change within a second.</summary>
 internal static class OperatorKeyCommands
 {
     public static Command Build(TextWriter output, TextWriter error)
@@ -26,7 +26,7 @@ internal static class OperatorKeyCommands
                 return ExitCodes.Refused;
             }
 
-            var key = new OperatorKeys(result.GetValue(CommonOptions.DataDir)!).Replace(who);
+            var key = new OperatorKeys(CommonOptions.OperatorFolder(result)).Replace(who);
             await operations.RecordAsync(Operations.BackendOperator.CommandLineActor, AuditKinds.OperatorKey, who, token).ConfigureAwait(false);
             await output.WriteLineAsync($"{who} {key}").ConfigureAwait(false);
             await error.WriteLineAsync("The key is shown only now; it is stored hashed.").ConfigureAwait(false);
@@ -36,7 +36,7 @@ internal static class OperatorKeyCommands
         var list = new Command("list", "List the operators that have a key.");
         list.SetAction(async (result, cancellationToken) =>
         {
-            foreach (var who in new OperatorKeys(result.GetValue(CommonOptions.DataDir)!).Names)
+            foreach (var who in new OperatorKeys(CommonOptions.OperatorFolder(result)).Names)
             {
                 await output.WriteLineAsync(who).ConfigureAwait(false);
             }
@@ -49,7 +49,7 @@ internal static class OperatorKeyCommands
         remove.SetAction((result, cancellationToken) => StoreAccess.RunAsync(result, error, async (operations, token) =>
         {
             var who = result.GetValue(removeName)!;
-            if (!new OperatorKeys(result.GetValue(CommonOptions.DataDir)!).Remove(who))
+            if (!new OperatorKeys(CommonOptions.OperatorFolder(result)).Remove(who))
             {
                 await error.WriteLineAsync($"error: No operator \"{who}\" has a key.").ConfigureAwait(false);
                 return ExitCodes.Failed;

@@ -81,7 +81,7 @@ internal static class ServeCommand
         });
         var roomServerKey = new Option<string?>("--room-server-key-file")
         {
-            Description = "File of the key room servers report with (default: room-server.key in the data folder, made when missing).",
+            Description = "File of the key room servers report with (default: room-server.key in the operator folder, made when missing).",
         };
         root.Options.Add(urls);
         root.Options.Add(signInLimit);
@@ -99,16 +99,17 @@ internal static class ServeCommand
             options.JsonLogs = result.GetValue(logFormat) == "json";
             options.RoomServerKeyFile = result.GetValue(roomServerKey) is { } keyFile ? Path.GetFullPath(keyFile) : null;
             options.HandleConsoleSignals = true;
-            var dataDir = Path.GetFullPath(result.GetValue(CommonOptions.DataDir)!);
+            var operatorFolder = CommonOptions.OperatorFolder(result);
+            options.OperatorFolder = operatorFolder;
             var url = result.GetValue(urls)!;
             BackendHost host;
             try
             {
-                host = await BackendHost.StartAsync(url, dataDir, options, cancellationToken).ConfigureAwait(false);
+                host = await BackendHost.StartAsync(url, (loggers, token) => StoreChoice.OpenAsync(result, options, loggers.CreateLogger(BackendHost.StoreLoggerName), token), options, cancellationToken).ConfigureAwait(false);
             }
             catch (StoreOpenException exception)
             {
-                await error.WriteLineAsync(StoreAccess.OpenFailure(exception)).ConfigureAwait(false);
+                await error.WriteLineAsync(StoreAccess.OpenFailure(exception, result)).ConfigureAwait(false);
                 return ExitCodes.Failed;
             }
             catch (ArgumentException exception)
@@ -147,8 +148,8 @@ internal static class ServeCommand
 
             await using (host.ConfigureAwait(false))
             {
-                await output.WriteLineAsync($"Backend listening on {host.BaseAddress} with data in {dataDir}").ConfigureAwait(false);
-                await output.WriteLineAsync($"Operator console: {host.BaseAddress}console/ (operator keys in {Path.Combine(dataDir, OperatorConsole.OperatorKeys.FileName)})").ConfigureAwait(false);
+                await output.WriteLineAsync($"Backend listening on {host.BaseAddress} with {StoreChoice.Describe(host.Store, result)}").ConfigureAwait(false);
+                await output.WriteLineAsync($"Operator console: {host.BaseAddress}console/ (operator keys in {Path.Combine(operatorFolder, OperatorConsole.OperatorKeys.FileName)})").ConfigureAwait(false);
                 if (metrics is not null)
                 {
                     await output.WriteLineAsync($"Metrics on {metrics.Address}metrics").ConfigureAwait(false);

@@ -1,7 +1,6 @@
 using System.CommandLine;
 using Cratefall.Backend.Server.Operations;
 using Cratefall.Backend.Server.Storage;
-using Cratefall.Backend.Server.Storage.Sqlite;
 
 namespace Cratefall.Backend.Server.Commands;
 
@@ -14,14 +13,14 @@ internal static class StoreAccess
     public static async Task<int> RunAsync(ParseResult result, TextWriter error, Func<BackendOperator, CancellationToken, Task<int>> work, CancellationToken cancellationToken)
     {
         var options = CommonOptions.ServerOptions(result);
-        SqliteBackendStore store;
+        IBackendStore store;
         try
         {
-            store = SqliteBackendStore.Open(result.GetValue(CommonOptions.DataDir)!, options);
+            store = await StoreChoice.OpenAsync(result, options, null, cancellationToken).ConfigureAwait(false);
         }
         catch (StoreOpenException exception)
         {
-            await error.WriteLineAsync(OpenFailure(exception)).ConfigureAwait(false);
+            await error.WriteLineAsync(OpenFailure(exception, result)).ConfigureAwait(false);
             return ExitCodes.Failed;
         }
 
@@ -45,7 +44,9 @@ internal static class StoreAccess
     }
 
     /// <summary>The line for a store that cannot be opened, with what to do about a missing database.</summary>
-    public static string OpenFailure(StoreOpenException exception) => exception.Failure == StoreOpenFailure.NoDatabase
-        ? $"error: {exception.Message} Check --data-dir, or pass --create to start a new database there."
+    public static string OpenFailure(StoreOpenException exception, ParseResult result) => exception.Failure == StoreOpenFailure.NoDatabase
+        ? result.GetValue(CommonOptions.Database) is null
+            ? $"error: {exception.Message} Check --data-dir, or pass --create to start a new database there."
+            : $"error: {exception.Message} Check --database, or pass --create to make the tables there."
         : "error: " + exception.Message;
 }

@@ -1,4 +1,3 @@
-using System.Threading.RateLimiting;
 using Cratefall.Backend.Protocol;
 using Cratefall.Backend.Server.Endpoints;
 using Cratefall.Backend.Server.Http;
@@ -17,6 +16,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Cratefall.Backend.Server;
 
@@ -27,6 +27,9 @@ namespace Cratefall.Backend.Server;
 public sealed class BackendHost : IAsyncDisposable
 {
     public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    /// <summary>The category of the store's log lines.</summary>
+    public const string StoreLoggerName = "Cratefall.Backend.Store";
 
     private readonly WebApplication _app;
     private int _stopped;
@@ -71,14 +74,27 @@ public sealed class BackendHost : IAsyncDisposable
         options ??= new BackendServerOptions();
         // A data folder holds the console's keys beside the database, so every such host serves the console.
         options.OperatorFolder ??= dataDirectory;
-        return StartAsync(url, options, loggers => SqliteBackendStore.Open(dataDirectory, options, loggers.CreateLogger("Cratefall.Backend.Store")), ownsStore: true, cancellationToken);
+        return StartAsync(url, options, (loggers, _) => Task.FromResult<IBackendStore>(SqliteBackendStore.Open(dataDirectory, options, loggers.CreateLogger(StoreLoggerName))), ownsStore: true, cancellationToken);
+    }
+
+    /// <summary>
+    /// Opens a store with the host's loggers (<see cref="StoreLoggerName"/> names the store's) and
+    /// serves it; the host owns it. For stores that open asynchronously, such as one on a database server.
+    /// </summary>
+    /// <exception cref="ArgumentException">An option or the address cannot work.</exception>
+    /// <exception cref="StoreOpenException">The store cannot be opened.</exception>
+    /// <exception cref="IOException">The address is taken; nothing is left running.</exception>
+    public static Task<BackendHost> StartAsync(string? url, Func<ILoggerFactory, CancellationToken, Task<IBackendStore>> openStore, BackendServerOptions? options = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(openStore);
+        return StartAsync(url, options ?? new BackendServerOptions(), openStore, ownsStore: true, cancellationToken);
     }
 
     /// <summary>Serves <paramref name="store"/>; it is disposed with the host when <paramref name="ownsStore"/> is set.</summary>
     public static Task<BackendHost> StartAsync(string? url, IBackendStore store, BackendServerOptions? options = null, bool ownsStore = true, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(store);
-        return StartAsync(url, options ?? new BackendServerOptions(), _ => store, ownsStore, cancellationToken);
+        return StartAsync(url, options ?? new BackendServerOptions(), (_, _) => Task.FromResult(store), ownsStore, cancellationToken);
     }
 
     /// <summary>Throws <see cref="ArgumentException"/> unless <paramref name="urls"/> (separated by ';') are http or https addresses Kestrel can bind.</summary>
@@ -140,6 +156,12 @@ public sealed class BackendHost : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(StopAsync());
 
+    /// <summary>Where the opened store waits until the container first asks for it.</summary>
+    private sealed class StoreSlot
+    {
+        public IBackendStore? Store { get; set; }
+    }
+
     /// <summary>
     /// Every answer to a game names the database behind it, refusals included. Set when the response
     /// starts, so the error handler's reset of a failed response cannot drop it. The store is opened by
@@ -171,15 +193,21 @@ public sealed class BackendHost : IAsyncDisposable
         path.StartsWithSegments(ConsoleLayout.Root, StringComparison.OrdinalIgnoreCase)
         || path.StartsWithSegments(ConsoleEndpoints.ReportPath, StringComparison.OrdinalIgnoreCase);
 
-    private static async Task<BackendHost> StartAsync(string? url, BackendServerOptions options, Func<ILoggerFactory, IBackendStore> openStore, bool ownsStore, CancellationToken cancellationToken)
+    private static async Task<BackendHost> StartAsync(string? url, BackendServerOptions options, Func<ILoggerFactory, CancellationToken, Task<IBackendStore>> openStore, bool ownsStore, CancellationToken cancellationToken)
     {
         options.Validate();
         url ??= DefaultUrl;
         ValidateUrls(url);
-        var app = Build(url, options, openStore, ownsStore);
+        var slot = new StoreSlot();
+        var app = Build(url, options, ownsStore ? null : await openStore(NullLoggerFactory.Instance, cancellationToken).ConfigureAwait(false), slot);
         try
         {
-            // Open the store now, so a bad data folder fails the start instead of the first request.
+            // Open the store now, so a bad data folder or database fails the start instead of the first request.
+            if (ownsStore)
+            {
+                slot.Store = await openStore(app.Services.GetRequiredService<ILoggerFactory>(), cancellationToken).ConfigureAwait(false);
+            }
+
             var store = app.Services.GetRequiredService<IBackendStore>();
             app.Services.GetService<ConsoleServices>()?.Initialize();
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -193,7 +221,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(string url, BackendServerOptions options, Func<ILoggerFactory, IBackendStore> openStore, bool ownsStore)
+    private static WebApplication Build(string url, BackendServerOptions options, IBackendStore? sharedStore, StoreSlot slot)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(url);
@@ -233,14 +261,15 @@ public sealed class BackendHost : IAsyncDisposable
             builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         }
 
-        if (ownsStore)
+        if (sharedStore is null)
         {
-            // Created, and so disposed, by the container: after the server has stopped taking requests.
-            builder.Services.AddSingleton(services => openStore(services.GetRequiredService<ILoggerFactory>()));
+            // Made by the container from the slot, so the container disposes it: after the server has
+            // stopped taking requests.
+            builder.Services.AddSingleton(_ => slot.Store ?? throw new InvalidOperationException("The store was asked for before it was opened."));
         }
         else
         {
-            builder.Services.AddSingleton(openStore(Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance));
+            builder.Services.AddSingleton(sharedStore);
         }
 
         builder.Services.AddSingleton(options);
@@ -252,33 +281,14 @@ public sealed class BackendHost : IAsyncDisposable
         }
 
         builder.Services.AddSingleton<PushSignal>();
+        builder.Services.AddHostedService<PushWatcher>();
         builder.Services.AddSingleton(services => new BackendOperator(services.GetRequiredService<IBackendStore>(), options, services.GetRequiredService<PushSignal>()));
         builder.Services.AddSingleton(_ => new UserWriteLimits(options.DocumentWritesPerMinute, options.AnalyticsEventsPerMinute));
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
-        builder.Services.AddRateLimiter(limiter =>
-        {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.OnRejected = (context, token) =>
-            {
-                context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(options.SignInWindow.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                return new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(
-                    new ErrorBody(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"At most {options.SignInPermitLimit} sign-ups per address every {options.SignInWindow.TotalSeconds:0} s; try again later.")), ErrorBody.Json, cancellationToken: token));
-            };
-            limiter.AddPolicy(AuthEndpoints.SignInRateLimitPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
-                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = options.SignInPermitLimit,
-                    Window = options.SignInWindow,
-                    QueueLimit = 0,
-                }));
-        });
-
         var app = builder.Build();
         app.Use(StampBackendId(app.Services));
         app.UseStatusCodePages(ErrorResponse.WriteForEmptyAsync);
         app.UseMiddleware<ErrorHandlingMiddleware>();
-        app.UseRateLimiter();
         app.MapHealthChecks("/health", new HealthCheckOptions { ResponseWriter = StoreHealthCheck.WriteResponseAsync });
         ServerEndpoints.Map(app);
         AuthEndpoints.Map(app);

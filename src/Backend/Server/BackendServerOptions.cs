@@ -82,9 +82,9 @@ public sealed class BackendServerOptions
     /// <summary>Write log lines as one JSON object per line, for log shippers.</summary>
     public bool JsonLogs { get; set; }
 
-    internal DocumentLimits DocumentLimits => new(MaxDocumentFields, MaxDocumentBytes, MaxDocumentsPerUser);
+    public DocumentLimits DocumentLimits => new(MaxDocumentFields, MaxDocumentBytes, MaxDocumentsPerUser);
 
-    internal WriteRecordPolicy WriteRecords => new(WriteRecordRetention, MaxWriteRecordsPerUser);
+    public WriteRecordPolicy WriteRecords => new(WriteRecordRetention, MaxWriteRecordsPerUser);
 
     /// <summary>Throws <see cref="ArgumentException"/> naming the first setting that cannot work.</summary>
     public void Validate()

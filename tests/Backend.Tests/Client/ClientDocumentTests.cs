@@ -88,6 +88,7 @@ public sealed class ClientDocumentTests : IAsyncLifetime
             {
                 failures.Add(e);
             }
+
             raised.TrySetResult();
         };
         var foreign = "users/0123456789abcdef0123456789abcdef/Skin/Quorvel";
@@ -99,7 +100,7 @@ public sealed class ClientDocumentTests : IAsyncLifetime
         Assert.Equal(403, error.StatusCode);
         Assert.False(error.IsTransient);
         Assert.Equal(2, await accepted);
-        // The event is raised on the event context, after the task has faulted.
+        // The event is raised on the event context, which may run after the task has faulted.
         await raised.Task.WaitAsync(TimeSpan.FromSeconds(10));
         lock (failures)
         {

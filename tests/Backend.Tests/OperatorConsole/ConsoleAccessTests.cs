@@ -21,7 +21,7 @@ public abstract class ConsoleAccessTests<TStore> : ConsoleSuite<TStore>
         _ => new() { ["_token"] = token },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Pages))]
     public async Task A_page_without_an_operator_session_is_refused_whatever_else_the_request_carries(string path)
     {
@@ -48,7 +48,7 @@ public abstract class ConsoleAccessTests<TStore> : ConsoleSuite<TStore>
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Changes))]
     public async Task A_change_without_a_session_from_this_console_changes_nothing(string path)
     {
@@ -89,7 +89,7 @@ public abstract class ConsoleAccessTests<TStore> : ConsoleSuite<TStore>
         Assert.Contains("Signed in as", await operatorBrowser.PageAsync("console/live"), StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Only_an_operator_key_signs_in_and_the_session_is_a_strict_cookie_of_the_console()
     {
         var (host, key) = await StartConsoleAsync();
@@ -130,7 +130,7 @@ public abstract class ConsoleAccessTests<TStore> : ConsoleSuite<TStore>
         Assert.Equal(HttpStatusCode.Found, after.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_replaced_key_stops_signing_in_and_ends_its_sessions_in_the_running_server()
     {
         var (host, key) = await StartConsoleAsync(o => o.RoomServerKeyFile = null);
@@ -165,7 +165,7 @@ public abstract class ConsoleAccessTests<TStore> : ConsoleSuite<TStore>
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Operator_routes_carry_no_backend_id_and_an_operator_credential_opens_no_player_route()
     {
         var (host, key) = await StartConsoleAsync();
@@ -214,7 +214,7 @@ public abstract class ConsoleAccessTests<TStore> : ConsoleSuite<TStore>
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Room_server_reports_need_the_room_server_key_and_their_texts_stay_text()
     {
         var (host, key) = await StartConsoleAsync();

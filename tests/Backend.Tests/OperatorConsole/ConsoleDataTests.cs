@@ -16,7 +16,7 @@ public abstract class ConsoleDataTests<TStore> : ServerSuite<TStore>
     private static AnalyticsEvent Event(string name, int daysAgo, string? parameter = null, string? value = null) =>
         new(name, parameter, value, new DateTimeOffset(Day(daysAgo).ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero));
 
-    [Fact]
+    [SkippableFact]
     public async Task Sign_ins_count_each_player_once_a_day_and_the_sign_in_endpoints_record_them()
     {
         var host = await StartAsync();
@@ -51,7 +51,22 @@ public abstract class ConsoleDataTests<TStore> : ServerSuite<TStore>
         Assert.Equal(2, counted);
     }
 
-    [Fact]
+    [SkippableFact]
+    public async Task A_new_players_sign_in_day_is_stored_with_the_player_and_counted_once()
+    {
+        var host = await StartAsync();
+        var users = host.Store.Users;
+        var today = new DayRange(Day(0), Day(0));
+
+        var made = await users.CreateAsync(default);
+        var before = await users.SignInsPerDayAsync(today, default);
+        await users.RecordSignInAsync(made.UserId, DateTimeOffset.UtcNow, default);
+
+        Assert.Equal([new DayCount(DayRange.Format(Day(0)), 1)], before);
+        Assert.Equal(before, await users.SignInsPerDayAsync(today, default));
+    }
+
+    [SkippableFact]
     public async Task Analytics_queries_keep_to_their_range_and_count_what_they_say()
     {
         var host = await StartAsync();
@@ -75,7 +90,7 @@ public abstract class ConsoleDataTests<TStore> : ServerSuite<TStore>
         Assert.Single(await analytics.ParameterCountsAsync("GameEnd", "SurviveTime", range, 1, default));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Operator_changes_are_kept_with_who_when_and_the_values_before_and_after()
     {
         var host = await StartAsync();

@@ -26,7 +26,7 @@ public abstract class AccessTests<TStore> : ServerSuite<TStore>
         await base.DisposeAsync();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Another_users_document_is_refused_the_same_way_whether_or_not_it_exists()
     {
         using var existing = await _intruder.GetAsync(_owner.SkinPath);
@@ -38,7 +38,7 @@ public abstract class AccessTests<TStore> : ServerSuite<TStore>
         Assert.Equal(first, await Errors.AssertRefusedAsync(nobody, HttpStatusCode.Forbidden));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Another_users_document_cannot_be_written_or_incremented()
     {
         using var merge = await _intruder.MergeAsync(_owner.SkinPath, """{"fields":{"Exp":0}}""");
@@ -50,7 +50,7 @@ public abstract class AccessTests<TStore> : ServerSuite<TStore>
         Assert.Equal(400, fields.GetProperty("Exp").GetInt64());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("config/global")]
     [InlineData("Users/{owner}/Skin/Quorvel")]
     [InlineData("players/{owner}")]
@@ -63,7 +63,7 @@ public abstract class AccessTests<TStore> : ServerSuite<TStore>
         await Errors.AssertRefusedAsync(write, HttpStatusCode.Forbidden);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_own_user_document_itself_is_reachable()
     {
         using var write = await _owner.MergeAsync($"users/{_owner.UserId}", """{"fields":{"seen":true}}""");

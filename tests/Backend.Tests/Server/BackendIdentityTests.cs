@@ -10,7 +10,7 @@ namespace Cratefall.Backend.Tests.Server;
 public abstract class BackendIdentityTests<TStore> : ServerSuite<TStore>
     where TStore : IStoreFactory, new()
 {
-    [Fact]
+    [SkippableFact]
     public async Task Each_store_has_its_own_valid_id_which_the_server_answers()
     {
         var first = await StartAsync();
@@ -35,7 +35,7 @@ public abstract class BackendIdentityTests<TStore> : ServerSuite<TStore>
         { "DELETE", "v1/server", null, false, HttpStatusCode.MethodNotAllowed },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Answers))]
     public async Task Every_answer_carries_the_backend_id_refusals_included(string method, string path, string? body, bool signedIn, HttpStatusCode status)
     {
@@ -59,7 +59,7 @@ public abstract class BackendIdentityTests<TStore> : ServerSuite<TStore>
         Assert.Equal(host.Store.BackendId, Assert.Single(ids));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_sign_in_answer_and_the_me_answer_name_the_backend()
     {
         var host = await StartAsync();

@@ -23,7 +23,7 @@ public abstract class DocumentTests<TStore> : ServerSuite<TStore>
         await base.DisposeAsync();
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_new_users_document_does_not_exist_and_has_no_fields()
     {
         var document = await _user.ReadAsync(_user.SkinPath);
@@ -31,7 +31,7 @@ public abstract class DocumentTests<TStore> : ServerSuite<TStore>
         Assert.Empty(document.GetProperty("fields").EnumerateObject());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Merging_Exp_creates_the_document_with_only_Exp()
     {
         using var write = await _user.MergeAsync(_user.SkinPath, """{"fields":{"Exp":12}}""");
@@ -44,7 +44,7 @@ public abstract class DocumentTests<TStore> : ServerSuite<TStore>
         Assert.Equal(12, fields[0].Value.GetInt64());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Merging_the_skin_flags_leaves_Exp_and_Equip_alone()
     {
         using (await _user.MergeAsync(_user.SkinPath, """{"fields":{"Exp":400,"Equip":3}}"""))
@@ -63,7 +63,7 @@ public abstract class DocumentTests<TStore> : ServerSuite<TStore>
         Assert.False(fields.GetProperty("69").GetBoolean());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Merge_overwrites_only_the_named_fields()
     {
         using (await _user.MergeAsync(_user.SkinPath, """{"fields":{"0":true,"Exp":400,"Equip":3}}"""))
@@ -81,7 +81,7 @@ public abstract class DocumentTests<TStore> : ServerSuite<TStore>
         Assert.Equal(3, fields.GetProperty("Equip").GetInt64());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Field_types_round_trip_and_integral_doubles_stay_doubles()
     {
         using (await _user.MergeAsync(_user.SkinPath, """{"fields":{"i":9007199254740993,"b":false,"s":"Hé \"x\"","d":2.0,"e":1.5e3}}"""))
@@ -98,7 +98,7 @@ public abstract class DocumentTests<TStore> : ServerSuite<TStore>
         Assert.True(fields.GetProperty("e").GetRawText().IndexOfAny(['.', 'E', 'e']) >= 0);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Two_hundred_concurrent_increments_add_up_exactly()
     {
         var deltas = Enumerable.Range(1, 200).ToArray();
@@ -114,7 +114,7 @@ public abstract class DocumentTests<TStore> : ServerSuite<TStore>
         Assert.Single(fields.EnumerateObject());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Increment_answers_the_new_value_and_leaves_other_fields()
     {
         using (await _user.MergeAsync(_user.SkinPath, """{"fields":{"Exp":30,"Equip":7}}"""))
@@ -128,7 +128,7 @@ public abstract class DocumentTests<TStore> : ServerSuite<TStore>
         Assert.Equal(7, fields.GetProperty("Equip").GetInt64());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_retried_increment_with_the_same_write_id_applies_once()
     {
         for (var i = 0; i < 3; i++)
@@ -145,7 +145,7 @@ public abstract class DocumentTests<TStore> : ServerSuite<TStore>
         Assert.Equal(11, (await _user.ReadAsync(_user.SkinPath)).GetProperty("fields").GetProperty("Exp").GetInt64());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"fields":{"Exp":true}}""", "holds a Boolean")]
     [InlineData("""{"fields":{"Exp":1.5}}""", "holds a Double")]
     [InlineData("""{"fields":{"Exp":9223372036854775807}}""", "overflow")]
@@ -161,7 +161,7 @@ public abstract class DocumentTests<TStore> : ServerSuite<TStore>
         Assert.Equal(existing[10..^1], "{" + string.Join(',', (await _user.ReadAsync(_user.SkinPath)).GetProperty("fields").EnumerateObject().Select(p => $"\"{p.Name}\":{p.Value.GetRawText()}")) + "}");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Deeper_documents_under_the_own_user_are_reachable()
     {
         var path = $"users/{_user.UserId}/Stats/Run/Day/{DateTime.UtcNow.ToString("yyyyMMdd", CultureInfo.InvariantCulture)}";

@@ -25,7 +25,7 @@ public abstract class OperatorTests<TStore> : ServerSuite<TStore>
         { "99999999999.0.0", false },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Versions))]
     public async Task version_android_must_be_major_minor_patch(string value, bool accepted)
     {
@@ -47,7 +47,7 @@ public abstract class OperatorTests<TStore> : ServerSuite<TStore>
         Assert.Equal(!accepted, stored.IsDefault);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("1.2.3", null)]
     [InlineData("1.2.2", null)]
     [InlineData("1.2.4", "held at the logo")]
@@ -69,7 +69,7 @@ public abstract class OperatorTests<TStore> : ServerSuite<TStore>
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Push_to_an_unknown_user_is_refused_and_stores_nothing_while_known_users_and_everyone_get_theirs()
     {
         var host = await StartAsync();
@@ -83,7 +83,7 @@ public abstract class OperatorTests<TStore> : ServerSuite<TStore>
         Assert.Equal(first + 1, second);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("users/u/Skin", "Exp", "even number")]
     [InlineData("users/u/Skin/Quorvel", "E xp", "Invalid field name")]
     public async Task Documents_are_edited_under_the_names_rules(string path, string field, string message)
@@ -96,7 +96,7 @@ public abstract class OperatorTests<TStore> : ServerSuite<TStore>
         Assert.False((await host.Operator.GetDocumentAsync("users/u/Skin/Quorvel")).Exists);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_operator_edit_beyond_a_documents_caps_is_refused_like_a_players()
     {
         var host = await StartAsync(o => o.MaxDocumentFields = 2);

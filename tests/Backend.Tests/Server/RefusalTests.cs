@@ -49,7 +49,7 @@ public abstract class RefusalTests<TStore> : ServerSuite<TStore>
         _log.Dispose();
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Cases))]
     public async Task Each_refusal_is_a_4xx_with_a_JSON_error_naming_the_rule_and_logs_no_error(string method, string path, string? contentType, string body, HttpStatusCode status, string expected)
     {

@@ -6,7 +6,7 @@ namespace Cratefall.Backend.Tests.Server;
 public abstract class SignInTests<TStore> : ServerSuite<TStore>
     where TStore : IStoreFactory, new()
 {
-    [Fact]
+    [SkippableFact]
     public async Task Sign_ins_give_distinct_users_and_tokens_that_only_open_their_own_user()
     {
         var host = await StartAsync();
@@ -19,7 +19,7 @@ public abstract class SignInTests<TStore> : ServerSuite<TStore>
         Assert.Contains(first.UserId, await me.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null)]
     [InlineData("Bearer nonsense")]
     [InlineData("Bearer 00000000000000000000000000000000.AAAA")]
@@ -39,7 +39,7 @@ public abstract class SignInTests<TStore> : ServerSuite<TStore>
         await Errors.AssertRefusedAsync(response, HttpStatusCode.Unauthorized);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_tampered_secret_for_a_real_user_is_refused()
     {
         var host = await StartAsync();
@@ -52,7 +52,7 @@ public abstract class SignInTests<TStore> : ServerSuite<TStore>
         await Errors.AssertRefusedAsync(response, HttpStatusCode.Unauthorized);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Sign_ups_from_one_address_are_rate_limited()
     {
         var host = await StartAsync(o =>
@@ -77,7 +77,7 @@ public abstract class SignInTests<TStore> : ServerSuite<TStore>
         Assert.Equal(HttpStatusCode.OK, config.StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Health_check_answers_healthy()
     {
         var host = await StartAsync();

@@ -17,6 +17,8 @@ public sealed class SqliteWriteLimitTests : WriteLimitTests<SqliteStoreFactory>;
 
 public sealed class SqliteOperatorTests : OperatorTests<SqliteStoreFactory>;
 
+public sealed class SqliteClusterTests : ClusterTests<SqliteStoreFactory>;
+
 public sealed class SqliteConsoleAccessTests : OperatorConsole.ConsoleAccessTests<SqliteStoreFactory>;
 
 public sealed class SqliteConsoleDataTests : OperatorConsole.ConsoleDataTests<SqliteStoreFactory>;

@@ -28,7 +28,7 @@ public abstract class ValidationTests<TStore> : ServerSuite<TStore>
         await base.DisposeAsync();
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("users/{uid}/Skin")]
     [InlineData("users/{uid}/Skin/Quorvel/Extra")]
     [InlineData("users/{uid}//Quorvel")]
@@ -47,7 +47,7 @@ public abstract class ValidationTests<TStore> : ServerSuite<TStore>
         await Errors.AssertRefusedAsync(write, HttpStatusCode.BadRequest);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"fields":{"":1}}""", "field name")]
     [InlineData("""{"fields":{"E xp":1}}""", "field name")]
     [InlineData("""{"fields":{"Exp.x":1}}""", "field name")]
@@ -72,7 +72,7 @@ public abstract class ValidationTests<TStore> : ServerSuite<TStore>
         Assert.False((await _user.ReadAsync(_user.SkinPath)).GetProperty("exists").GetBoolean());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"field":"Ex p","delta":1}""")]
     [InlineData("""{"field":"Exp","delta":1.5}""")]
     [InlineData("""{"field":"Exp"}""")]
@@ -84,7 +84,7 @@ public abstract class ValidationTests<TStore> : ServerSuite<TStore>
         await Errors.AssertRefusedAsync(response, HttpStatusCode.BadRequest);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_oversized_body_is_refused_with_413()
     {
         var huge = "{\"fields\":{\"s\":\"" + new string('x', 20 * 1024) + "\"}}";
@@ -92,7 +92,7 @@ public abstract class ValidationTests<TStore> : ServerSuite<TStore>
         await Errors.AssertRefusedAsync(response, HttpStatusCode.RequestEntityTooLarge);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_oversized_chunked_body_without_length_is_refused_with_413()
     {
         var huge = Encoding.UTF8.GetBytes("{\"fields\":{\"s\":\"" + new string('x', 20 * 1024) + "\"}}");
@@ -104,7 +104,7 @@ public abstract class ValidationTests<TStore> : ServerSuite<TStore>
         await Errors.AssertRefusedAsync(response, HttpStatusCode.RequestEntityTooLarge);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_document_may_not_grow_past_its_byte_cap()
     {
         var chunk = new string('y', 1500);
@@ -121,7 +121,7 @@ public abstract class ValidationTests<TStore> : ServerSuite<TStore>
         Assert.Equal(["s0", "s1"], fields.EnumerateObject().Select(p => p.Name));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_document_may_not_hold_more_fields_than_its_cap()
     {
         var seventy = string.Join(',', Enumerable.Range(0, 70).Select(i => $"\"{i}\":true"));
@@ -137,7 +137,7 @@ public abstract class ValidationTests<TStore> : ServerSuite<TStore>
         Assert.Equal(70, (await _user.ReadAsync(_user.SkinPath)).GetProperty("fields").EnumerateObject().Count());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Refused_writes_committed_alongside_accepted_ones_leave_no_trace()
     {
         var tooMany = "{\"fields\":{" + string.Join(',', Enumerable.Range(0, 150).Select(i => $"\"x{i}\":1")) + "}}";
@@ -161,7 +161,7 @@ public abstract class ValidationTests<TStore> : ServerSuite<TStore>
         Assert.Equal(100, fields.GetProperty("Exp").GetInt64());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_user_may_not_create_more_documents_than_the_cap_but_may_update_them()
     {
         for (var i = 0; i < 3; i++)
@@ -177,7 +177,7 @@ public abstract class ValidationTests<TStore> : ServerSuite<TStore>
         Assert.False((await _user.ReadAsync($"users/{_user.UserId}/Skin/D3")).GetProperty("exists").GetBoolean());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"events":[]}""")]
     [InlineData("""{"events":[{"name":"1Bad"}]}""")]
     [InlineData("""{"events":[{"name":"GameEnd","parameter":"SurviveTime"}]}""")]

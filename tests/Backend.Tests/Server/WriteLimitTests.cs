@@ -22,7 +22,7 @@ public abstract class WriteLimitTests<TStore> : ServerSuite<TStore>
         { "EVENTS {\"events\":[{\"name\":\"Login\"}]}", "PATCH {skin} {\"fields\":{\"Exp\":1}}", "an analytics batch;", "{}" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(WriteKinds))]
     public async Task Document_writes_beyond_a_users_budget_answer_429_naming_the_rule_and_spare_other_users(string kind)
     {
@@ -47,7 +47,7 @@ public abstract class WriteLimitTests<TStore> : ServerSuite<TStore>
         Assert.True(spared.IsSuccessStatusCode);
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(ReusedKeys))]
     public async Task A_key_reused_for_another_write_is_refused_with_422_and_applies_nothing(string first, string second, string named, string skinAfter)
     {
@@ -67,7 +67,7 @@ public abstract class WriteLimitTests<TStore> : ServerSuite<TStore>
         Assert.Equal(first.StartsWith("EVENTS", StringComparison.Ordinal) ? 1 : 0, host.Store.Analytics.Summary().Sum(r => r.Count));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Write_records_stay_bounded_per_user_however_fast_one_user_writes_and_the_latest_still_deduplicate()
     {
         var clock = new FakeTimeProvider { AutoAdvanceAmount = TimeSpan.FromMilliseconds(1) };
@@ -91,7 +91,7 @@ public abstract class WriteLimitTests<TStore> : ServerSuite<TStore>
         Assert.Equal(300, (await user.ReadAsync(user.SkinPath)).GetProperty("fields").GetProperty("Exp").GetInt64());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Write_records_older_than_the_retention_are_gone_after_the_next_write_however_few_writes_came()
     {
         var clock = new FakeTimeProvider();

@@ -34,6 +34,14 @@ internal sealed class ApiUser : IDisposable
         return new ApiUser(http, userId, token);
     }
 
+    /// <summary>The same user, with the same token, talking to another server.</summary>
+    public ApiUser On(Uri server)
+    {
+        var http = new HttpClient { BaseAddress = server };
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+        return new ApiUser(http, UserId, Token);
+    }
+
     public Task<HttpResponseMessage> GetAsync(string path) => Http.GetAsync("v1/docs/" + path);
 
     public Task<HttpResponseMessage> MergeAsync(string path, string json) =>

@@ -17,7 +17,10 @@ internal sealed class ServerProcess : IDisposable
 
     public Uri Address { get; }
 
-    public static async Task<ServerProcess> StartAsync(string dataDirectory)
+    public static Task<ServerProcess> StartAsync(string dataDirectory) => StartWithAsync("--data-dir", dataDirectory);
+
+    /// <summary>A server whose store is named by <paramref name="store"/> (--data-dir DIR or --database CONNECTION).</summary>
+    public static async Task<ServerProcess> StartWithAsync(params string[] store)
     {
         var port = FreePort();
         var address = new Uri($"http://127.0.0.1:{port}/");
@@ -28,7 +31,7 @@ internal sealed class ServerProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { dll, "--urls", address.AbsoluteUri.TrimEnd('/'), "--data-dir", dataDirectory, "--create", "--log-level", "Warning", "--sign-in-limit", "1000", "--write-limit", "1000000" })
+        foreach (var arg in new[] { dll, "--urls", address.AbsoluteUri.TrimEnd('/'), "--create", "--log-level", "Warning", "--sign-in-limit", "1000", "--write-limit", "1000000" }.Concat(store))
         {
             start.ArgumentList.Add(arg);
         }

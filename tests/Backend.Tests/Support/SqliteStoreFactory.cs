@@ -15,6 +15,9 @@ public sealed class SqliteStoreFactory : IStoreFactory
         return Task.FromResult<IBackendStore>(SqliteBackendStore.Open(_dir.Sub(Guid.NewGuid().ToString("N")), options));
     }
 
+    // One server process owns a SQLite file, so a second "node" serves the same store.
+    public Task<IBackendStore> OpenNodeAsync(IBackendStore first, BackendServerOptions options) => Task.FromResult(first);
+
     public ValueTask CleanUpAsync()
     {
         _dir.Dispose();

@@ -9,17 +9,23 @@ namespace Cratefall.Backend.Server.Endpoints;
 
 internal static class AuthEndpoints
 {
-    public const string SignInRateLimitPolicy = "sign-in";
-
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapPost("/v1/auth/anonymous", async (IBackendStore store, BackendMeters meters, BackendServerOptions options, HttpContext context) =>
         {
+            // The windows live in the store, so the limit holds however many servers share it.
+            var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            var admission = await store.SignIns.TryAdmitAsync(address, options.SignInPermitLimit, options.SignInWindow, context.RequestAborted).ConfigureAwait(false);
+            if (!admission.Admitted)
+            {
+                return Errors.TooManySignUps(context, options, admission.RetryAfter);
+            }
+
             var user = await store.Users.CreateAsync(context.RequestAborted).ConfigureAwait(false);
             RecordSignIn(store, user.UserId, options);
             meters.SignedIn(isNew: true);
             return Results.Json(new { userId = user.UserId, token = user.Token, backendId = store.BackendId });
-        }).RequireRateLimiting(SignInRateLimitPolicy);
+        });
 
         // A returning game checks its kept credential here once per start: that is its sign-in.
         app.MapGet("/v1/auth/me", async (IBackendStore store, BackendMeters meters, BackendServerOptions options, HttpContext context) =>

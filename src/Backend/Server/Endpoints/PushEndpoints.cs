@@ -14,8 +14,8 @@ internal static class PushEndpoints
 {
     private const int MaxMessagesPerPoll = 100;
 
-    // Messages stored by another process (the operator command) are noticed at this pace.
-    private static readonly TimeSpan StorePollInterval = TimeSpan.FromMilliseconds(500);
+    // A waiting poll is woken by the signal; it also looks again this often, should a wake-up go missing.
+    private static readonly TimeSpan Recheck = TimeSpan.FromSeconds(15);
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -60,6 +60,7 @@ internal static class PushEndpoints
             var wait = TimeSpan.FromSeconds(Math.Min(waitSeconds, (long)options.MaxPushWait.TotalSeconds));
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
             var deadline = options.Time.GetUtcNow() + wait;
+            using var waiting = signal.Wait();
             while (true)
             {
                 var next = signal.Next;
@@ -73,7 +74,7 @@ internal static class PushEndpoints
                     });
                 }
 
-                var nap = left < StorePollInterval ? left : StorePollInterval;
+                var nap = left < Recheck ? left : Recheck;
                 try
                 {
                     await Task.WhenAny(next, Task.Delay(nap, stop.Token)).ConfigureAwait(false);

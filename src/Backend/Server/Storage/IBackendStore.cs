@@ -28,6 +28,9 @@ public interface IBackendStore : IAsyncDisposable
 
     IWriteRecordStore WriteRecords { get; }
 
+    /// <summary>Sign-ups per client address; shared by every server of the store.</summary>
+    ISignInWindows SignIns { get; }
+
     IAuditStore Audit { get; }
 
     /// <summary>Writes accepted and not yet committed; 0 for a store that does not queue them.</summary>

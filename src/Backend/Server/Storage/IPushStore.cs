@@ -18,6 +18,9 @@ public interface IPushStore
     /// <summary>Messages after the device's cursor, oldest first.</summary>
     Task<IReadOnlyList<PushMessageRecord>> PendingAsync(string userId, string deviceToken, int limit, CancellationToken cancellationToken);
 
+    /// <summary>The id of the newest message (0 when there is none): one cheap read that tells whether anything was sent.</summary>
+    Task<long> LatestMessageIdAsync(CancellationToken cancellationToken);
+
     /// <summary>Stores a message for one user, or for everyone when <paramref name="userId"/> is null; answers its id.</summary>
     Task<long> SendAsync(string? userId, string sender, string body, CancellationToken cancellationToken);
 }

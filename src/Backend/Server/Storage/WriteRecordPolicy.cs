@@ -6,5 +6,5 @@ namespace Cratefall.Backend.Server.Storage;
 public sealed record WriteRecordPolicy(TimeSpan Retention, int MaxPerUser)
 {
     /// <summary>How many records beyond <see cref="MaxPerUser"/> a store may hold for a user between its trims.</summary>
-    public const int Slack = 16;
+    public const int Slack = 64;
 }

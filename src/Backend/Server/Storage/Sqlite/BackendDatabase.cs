@@ -10,8 +10,10 @@ namespace Cratefall.Backend.Server.Storage.Sqlite;
 /// The SQLite file under the data folder. Writes from this process go through one writer loop on
 /// one connection that commits whatever has queued up as a single transaction (group commit), each
 /// write inside its own savepoint so a refused write rolls back alone and no answer is given before
-/// its commit. Reads use pooled connections, which WAL never blocks. Other processes (the operator
-/// commands) take their turn through SQLite's busy timeout.
+/// its commit. Reads use pooled connections, which WAL never blocks. Checkpoints (copying the WAL
+/// back into the file, with its fsync) run on a pooled connection beside the writer rather than
+/// inside one of its commits. Other processes (the operator commands) take their turn through
+/// SQLite's busy timeout.
 /// </summary>
 public sealed partial class BackendDatabase : IAsyncDisposable
 {
@@ -19,21 +21,23 @@ public sealed partial class BackendDatabase : IAsyncDisposable
 
     private const int MaxWritesPerCommit = 256;
 
-    // While writes fail, a health check tries a write of its own at most this often.
-    private static readonly TimeSpan ProbeSpacing = TimeSpan.FromSeconds(1);
+    // A checkpoint starts at most this often while writes arrive, which keeps the WAL to a few megabytes.
+    private static readonly TimeSpan CheckpointSpacing = TimeSpan.FromMilliseconds(100);
 
     private readonly string _connectionString;
     private readonly bool _synchronousFull;
     private readonly ILogger _logger;
+    private readonly WriteHealth _health;
     private readonly Channel<IQueuedWrite> _writes = Channel.CreateUnbounded<IQueuedWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Lock _healthLock = new();
     private readonly List<IQueuedWrite> _batch = new(MaxWritesPerCommit);
     private readonly List<IQueuedWrite> _done = new(MaxWritesPerCommit);
     private Task? _writer;
-    private string? _failure;
-    private long _failingSince;
-    private long _failedWrites;
-    private long _lastProbe;
+    private long _lastCheckpoint;
+    private int _checkpointRunning;
+    private Task _checkpoint = Task.CompletedTask;
+    private long _commits;
+    private long _committedWrites;
+    private int _queued;
 
     private interface IQueuedWrite
     {
@@ -50,16 +54,20 @@ public sealed partial class BackendDatabase : IAsyncDisposable
         BackendId = backendId;
         _synchronousFull = synchronousFull;
         _logger = logger;
+        _health = new WriteHealth(path, logger);
         _connectionString = ConnectionString(path, SqliteOpenMode.ReadWrite);
     }
 
     public string FilePath { get; }
 
-    /// <summary>Writes waiting for the writer loop (not counting the group it is committing).</summary>
-    public int QueuedWrites => _writes.Reader.Count;
-
     /// <summary>The id kept in the database itself (see <see cref="SchemaMigrations.ReadOrMakeBackendId"/>).</summary>
     public string BackendId { get; }
+
+    /// <summary>Transactions the writer has committed, and the writes they held; tests read these to see writes share commits.</summary>
+    internal (long Commits, long Writes) CommitCounts => (Interlocked.Read(ref _commits), Interlocked.Read(ref _committedWrites));
+
+    /// <summary>Writes waiting for the writer to take them into a commit.</summary>
+    public int QueuedWrites => Volatile.Read(ref _queued);
 
     /// <summary>
     /// Opens the database in <paramref name="dataDirectory"/> and brings its schema up to date. A
@@ -146,8 +154,10 @@ public sealed partial class BackendDatabase : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(work);
         cancellationToken.ThrowIfCancellationRequested();
         var write = new QueuedWrite<T>(work, this);
+        Interlocked.Increment(ref _queued);
         if (!_writes.Writer.TryWrite(write))
         {
+            Interlocked.Decrement(ref _queued);
             throw new ObjectDisposedException(nameof(BackendDatabase));
         }
 
@@ -155,52 +165,15 @@ public sealed partial class BackendDatabase : IAsyncDisposable
         return write.Task;
     }
 
-    /// <summary>
-    /// Healthy unless the last write met a storage fault. While failing, a small write of its own (at
-    /// most once a second) finds out whether writes work again, so health recovers without traffic.
-    /// </summary>
-    public async Task<StoreHealth> CheckHealthAsync(CancellationToken cancellationToken)
-    {
-        string? failure;
-        bool probe;
-        lock (_healthLock)
-        {
-            failure = _failure;
-            probe = failure is not null && Stopwatch.GetElapsedTime(_lastProbe) >= ProbeSpacing;
-            if (probe)
-            {
-                _lastProbe = Stopwatch.GetTimestamp();
-            }
-        }
-
-        if (failure is null)
-        {
-            return StoreHealth.Ok;
-        }
-
-        if (probe)
-        {
-            try
-            {
-                await WriteAsync(
-                    (connection, transaction) => connection.Execute(
-                        transaction,
-                        "INSERT INTO write_probe (id, checked_at) VALUES (1, $now) ON CONFLICT(id) DO UPDATE SET checked_at = excluded.checked_at",
-                        ("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())),
-                    cancellationToken).ConfigureAwait(false);
-                return StoreHealth.Ok;
-            }
-            catch (StoreUnavailableException)
-            {
-                // Still failing; the state below says why.
-            }
-        }
-
-        lock (_healthLock)
-        {
-            return _failure is null ? StoreHealth.Ok : StoreHealth.Failing(_failure);
-        }
-    }
+    /// <summary>Healthy unless the last write met a storage fault; while failing, a small write of its own finds out whether writes work again.</summary>
+    public Task<StoreHealth> CheckHealthAsync(CancellationToken cancellationToken) => _health.CheckAsync(
+        token => WriteAsync(
+            (connection, transaction) => connection.Execute(
+                transaction,
+                "INSERT INTO write_probe (id, checked_at) VALUES (1, $now) ON CONFLICT(id) DO UPDATE SET checked_at = excluded.checked_at",
+                ("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())),
+            token),
+        cancellationToken);
 
     /// <summary>Completes once queued writes have been committed and the writer has stopped.</summary>
     public async ValueTask DisposeAsync()
@@ -211,6 +184,7 @@ public sealed partial class BackendDatabase : IAsyncDisposable
             await writer.ConfigureAwait(false);
         }
 
+        await Volatile.Read(ref _checkpoint).ConfigureAwait(false);
         SqliteConnection.ClearAllPools();
     }
 
@@ -237,6 +211,8 @@ public sealed partial class BackendDatabase : IAsyncDisposable
     {
         var connection = OpenConnection();
         connection.Execute(null, _synchronousFull ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
+        // Checkpoints run beside the writer (see Checkpoint), so no commit waits for one.
+        connection.Execute(null, "PRAGMA wal_autocheckpoint=0;");
         return connection;
     }
 
@@ -290,6 +266,7 @@ public sealed partial class BackendDatabase : IAsyncDisposable
     {
         while (_writes.Reader.TryRead(out var write))
         {
+            Interlocked.Decrement(ref _queued);
             write.Fail(exception);
         }
     }
@@ -298,15 +275,25 @@ public sealed partial class BackendDatabase : IAsyncDisposable
     {
         _batch.Clear();
         _done.Clear();
-        while (_batch.Count < MaxWritesPerCommit && _writes.Reader.TryRead(out var write))
-        {
-            _batch.Add(write);
-        }
-
         SqliteTransaction? transaction = null;
         try
         {
-            transaction = connection.BeginTransaction(deferred: false);
+            try
+            {
+                transaction = connection.BeginTransaction(deferred: false);
+            }
+            finally
+            {
+                // Taken only once the lock is held, so writes that queued meanwhile share this commit;
+                // if the lock cannot be had, these writes fail below instead of waiting for ever.
+                while (_batch.Count < MaxWritesPerCommit && _writes.Reader.TryRead(out var write))
+                {
+                    _batch.Add(write);
+                }
+
+                Interlocked.Add(ref _queued, -_batch.Count);
+            }
+
             foreach (var write in _batch)
             {
                 connection.Execute(transaction, "SAVEPOINT w");
@@ -329,15 +316,19 @@ public sealed partial class BackendDatabase : IAsyncDisposable
             transaction.Commit();
             transaction.Dispose();
             transaction = null;
+            Interlocked.Increment(ref _commits);
+            Interlocked.Add(ref _committedWrites, _batch.Count);
             if (_done.Count > 0)
             {
-                WritesWorked();
+                _health.Worked();
             }
 
             foreach (var write in _done)
             {
                 write.Complete();
             }
+
+            MaybeCheckpoint();
         }
 #pragma warning disable CA1031 // A failed commit fails every write in it; the loop goes on.
         catch (Exception exception)
@@ -360,6 +351,37 @@ public sealed partial class BackendDatabase : IAsyncDisposable
         }
     }
 
+    /// <summary>Starts a checkpoint on a pooled connection unless one runs or one started a moment ago.</summary>
+    private void MaybeCheckpoint()
+    {
+        if (Stopwatch.GetElapsedTime(_lastCheckpoint) < CheckpointSpacing || Interlocked.CompareExchange(ref _checkpointRunning, 1, 0) != 0)
+        {
+            return;
+        }
+
+        _lastCheckpoint = Stopwatch.GetTimestamp();
+        Volatile.Write(ref _checkpoint, Task.Run(Checkpoint));
+    }
+
+    private void Checkpoint()
+    {
+        try
+        {
+            using var connection = OpenConnection();
+            // PASSIVE never waits for the writer or readers: it copies what it can and the next one goes on.
+            connection.Execute(null, "PRAGMA wal_checkpoint(PASSIVE);");
+        }
+        catch (SqliteException exception)
+        {
+            // A failing disk shows in the writes themselves (and in health); a later checkpoint tries again.
+            LogCheckpointFailed(_logger, exception);
+        }
+        finally
+        {
+            Volatile.Write(ref _checkpointRunning, 0);
+        }
+    }
+
     /// <summary>Turns a write's exception into what its caller sees, noting storage faults for health.</summary>
     private Exception Outcome(Exception exception)
     {
@@ -368,48 +390,12 @@ public sealed partial class BackendDatabase : IAsyncDisposable
             return exception;
         }
 
-        var cause = "writes fail: " + SqliteFaults.Describe(sqlite);
-        lock (_healthLock)
-        {
-            _failedWrites++;
-            if (_failure is null)
-            {
-                _failingSince = Stopwatch.GetTimestamp();
-                _lastProbe = _failingSince;
-                LogWritesFailing(_logger, FilePath, cause);
-                LogFaultDetail(_logger, sqlite);
-            }
-
-            _failure = cause;
-        }
-
+        _health.Failed("writes fail: " + SqliteFaults.Describe(sqlite), sqlite);
         return new StoreUnavailableException("The backend cannot store data right now (" + SqliteFaults.Describe(sqlite) + "); nothing was stored, try again later.", sqlite);
     }
 
-    private void WritesWorked()
-    {
-        lock (_healthLock)
-        {
-            if (_failure is null)
-            {
-                return;
-            }
-
-            LogWritesRecovered(_logger, FilePath, _failedWrites, Stopwatch.GetElapsedTime(_failingSince).TotalSeconds);
-            _failure = null;
-            _failedWrites = 0;
-        }
-    }
-
-    // One line when writes start failing, not one per request; the trace only at Debug.
-    [LoggerMessage(Level = LogLevel.Error, Message = "Writes to {Path} are failing ({Cause}); they answer 503 and /health is unhealthy until a write succeeds")]
-    private static partial void LogWritesFailing(ILogger logger, string path, string cause);
-
-    [LoggerMessage(Level = LogLevel.Debug, Message = "The first failed write")]
-    private static partial void LogFaultDetail(ILogger logger, Exception exception);
-
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Writes to {Path} work again after {Failed} failed writes over {Seconds:F0} s")]
-    private static partial void LogWritesRecovered(ILogger logger, string path, long failed, double seconds);
+    [LoggerMessage(Level = LogLevel.Debug, Message = "A checkpoint failed; a later one tries again")]
+    private static partial void LogCheckpointFailed(ILogger logger, Exception exception);
 
     private sealed class QueuedWrite<T> : IQueuedWrite
     {

@@ -3,9 +3,6 @@ namespace Cratefall.Backend.Server.Storage.Sqlite;
 /// <summary>Analytics events with their time and user.</summary>
 internal sealed class SqliteAnalyticsStore : IAnalyticsStore
 {
-    // Client clocks drift and offline batches arrive late; times outside this window use the arrival time.
-    private static readonly TimeSpan MaxAge = TimeSpan.FromDays(30);
-    private static readonly TimeSpan MaxAhead = TimeSpan.FromMinutes(5);
     private static readonly long AnalyticsTarget = WriteRecordRules.Target(WriteKind.Analytics);
 
     private readonly BackendDatabase _database;
@@ -22,14 +19,11 @@ internal sealed class SqliteAnalyticsStore : IAnalyticsStore
     public Task<int> AddBatchAsync(string userId, IReadOnlyList<AnalyticsEvent> events, string? writeId, CancellationToken cancellationToken) =>
         _database.WriteAsync((connection, transaction) =>
         {
-            if (writeId is not null)
+            if (writeId is not null && !_records.Claim(connection, transaction, userId, writeId, WriteKind.Analytics, AnalyticsTarget, ""))
             {
-                if (_records.Earlier(connection, transaction, userId, writeId, WriteKind.Analytics, AnalyticsTarget) is not null)
-                {
-                    return 0;
-                }
-
-                _records.Record(connection, transaction, userId, writeId, WriteKind.Analytics, AnalyticsTarget, "");
+                // A repeat stores nothing; an id that named another write is refused.
+                _records.Earlier(connection, transaction, userId, writeId, WriteKind.Analytics, AnalyticsTarget);
+                return 0;
             }
 
             var now = _time.GetUtcNow();
@@ -42,7 +36,7 @@ internal sealed class SqliteAnalyticsStore : IAnalyticsStore
                 ("$user", userId), ("$name", ""), ("$pname", null), ("$pvalue", null), ("$at", 0L), ("$now", now.ToUnixTimeMilliseconds()));
             foreach (var item in events)
             {
-                var at = item.OccurredAt < now - MaxAge || item.OccurredAt > now + MaxAhead ? now : item.OccurredAt;
+                var at = AnalyticsTimes.Filed(item.OccurredAt, now);
                 command.Parameters["$name"].Value = item.Name;
                 command.Parameters["$pname"].Value = (object?)item.ParameterName ?? DBNull.Value;
                 command.Parameters["$pvalue"].Value = (object?)item.ParameterValue ?? DBNull.Value;

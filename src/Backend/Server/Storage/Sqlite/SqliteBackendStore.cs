@@ -20,6 +20,8 @@ public sealed class SqliteBackendStore : IBackendStore
         Config = new SqliteConfigStore(database, time);
         Analytics = new SqliteAnalyticsStore(database, time, records);
         Push = new SqlitePushStore(database, time);
+        // One server process serves a SQLite file, so its memory is where the windows belong.
+        SignIns = new MemorySignInWindows(time);
         Audit = new SqliteAuditStore(database);
     }
 
@@ -39,6 +41,8 @@ public sealed class SqliteBackendStore : IBackendStore
     public IPushStore Push { get; }
 
     public IWriteRecordStore WriteRecords { get; }
+
+    public ISignInWindows SignIns { get; }
 
     public IAuditStore Audit { get; }
 

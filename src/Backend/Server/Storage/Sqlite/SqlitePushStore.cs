@@ -63,6 +63,9 @@ internal sealed class SqlitePushStore : IPushStore
         return messages;
     }));
 
+    public Task<long> LatestMessageIdAsync(CancellationToken cancellationToken) => Task.FromResult(_database.Read(connection =>
+        (long)connection.Scalar(null, "SELECT COALESCE(MAX(id), 0) FROM push_messages")!));
+
     public Task<long> SendAsync(string? userId, string sender, string body, CancellationToken cancellationToken)
     {
         PushRules.Validate(sender, body);

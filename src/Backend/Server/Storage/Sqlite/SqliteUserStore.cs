@@ -12,8 +12,7 @@ internal sealed class SqliteUserStore : IUserStore
     private readonly TimeProvider _time;
     private readonly ConcurrentDictionary<string, byte[]> _hashes = new(StringComparer.Ordinal);
 
-    // The day each user's sign-in was last recorded, so a returning player costs one write a day.
-    private readonly ConcurrentDictionary<string, long> _signedInOn = new(StringComparer.Ordinal);
+    private readonly SignInDays _signInDays = new();
 
     public SqliteUserStore(BackendDatabase database, TimeProvider time)
     {
@@ -24,13 +23,21 @@ internal sealed class SqliteUserStore : IUserStore
     public async Task<NewUser> CreateAsync(CancellationToken cancellationToken)
     {
         var (userId, token, hash) = UserTokens.New();
-        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        var at = _time.GetUtcNow();
+        var now = at.ToUnixTimeMilliseconds();
+        var day = SignInDays.DayOf(at);
+        // The new player's sign-in day commits with the player, so a sign-up costs one write, not two.
         await _database.WriteAsync(
-            (connection, transaction) => connection.Execute(
-                transaction,
-                "INSERT INTO users (id, token_hash, created_at) VALUES ($id, $hash, $now)",
-                ("$id", userId), ("$hash", hash), ("$now", now)),
+            (connection, transaction) =>
+            {
+                connection.Execute(
+                    transaction,
+                    "INSERT INTO users (id, token_hash, created_at) VALUES ($id, $hash, $now)",
+                    ("$id", userId), ("$hash", hash), ("$now", now));
+                return connection.Execute(transaction, "INSERT OR IGNORE INTO sign_ins (day, user_id) VALUES ($day, $id)", ("$day", day), ("$id", userId));
+            },
             cancellationToken).ConfigureAwait(false);
+        _signInDays.Note(userId, day);
         return new NewUser(userId, token);
     }
 
@@ -68,18 +75,12 @@ internal sealed class SqliteUserStore : IUserStore
 
     public Task RecordSignInAsync(string userId, DateTimeOffset at, CancellationToken cancellationToken)
     {
-        var day = at.ToUnixTimeMilliseconds() / 86_400_000L;
-        if (_signedInOn.TryGetValue(userId, out var known) && known == day)
+        var day = SignInDays.DayOf(at);
+        if (!_signInDays.Note(userId, day))
         {
             return Task.CompletedTask;
         }
 
-        if (_signedInOn.Count >= MaxCachedUsers)
-        {
-            _signedInOn.Clear();
-        }
-
-        _signedInOn[userId] = day;
         return _database.WriteAsync(
             (connection, transaction) => connection.Execute(
                 transaction,

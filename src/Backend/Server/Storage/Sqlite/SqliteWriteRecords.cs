@@ -4,34 +4,19 @@ namespace Cratefall.Backend.Server.Storage.Sqlite;
 
 /// <summary>
 /// Applied write ids in the applied_writes table, looked up and recorded inside the write's own
-/// transaction. Records older than the retention go at most a minute after they expire, and a
-/// user's records beyond the newest <see cref="WriteRecordPolicy.MaxPerUser"/> go every
-/// <see cref="WriteRecordPolicy.Slack"/> of that user's writes, so the table's size depends on time and on
-/// the number of users, never on how fast one user writes.
+/// transaction, and pruned with the writes that make new ones (<see cref="WriteRecordPruning"/>).
 /// </summary>
 internal sealed class SqliteWriteRecords : IWriteRecordStore
 {
-    // A user's records are trimmed after this many new ones, so at most this many more than the cap are held.
-    private const int UserPruneEvery = WriteRecordPolicy.Slack;
-
-    private const int MaxTrackedUsers = 100_000;
-    private static readonly TimeSpan MaxPruneSpacing = TimeSpan.FromMinutes(1);
-
     private readonly BackendDatabase _database;
     private readonly TimeProvider _time;
-    private readonly WriteRecordPolicy _policy;
-    private readonly TimeSpan _pruneSpacing;
-
-    // Touched only on the writer loop's thread.
-    private readonly Dictionary<string, int> _sinceUserPrune = new(StringComparer.Ordinal);
-    private DateTimeOffset _nextAgePrune = DateTimeOffset.MinValue;
+    private readonly WriteRecordPruning _pruning;
 
     public SqliteWriteRecords(BackendDatabase database, TimeProvider time, WriteRecordPolicy policy)
     {
         _database = database;
         _time = time;
-        _policy = policy;
-        _pruneSpacing = policy.Retention / 10 < MaxPruneSpacing ? policy.Retention / 10 : MaxPruneSpacing;
+        _pruning = new WriteRecordPruning(policy);
     }
 
     public Task<long> CountAsync(string? userId, CancellationToken cancellationToken) => Task.FromResult(_database.Read(connection =>
@@ -60,49 +45,48 @@ internal sealed class SqliteWriteRecords : IWriteRecordStore
         return found.Result;
     }
 
-    public void Record(SqliteConnection connection, SqliteTransaction transaction, string userId, string writeId, WriteKind kind, long target, string result)
+    /// <summary>
+    /// Records the write id with its result, unless it is recorded already (then answers false and
+    /// changes nothing); a new record may trim older ones.
+    /// </summary>
+    public bool Claim(SqliteConnection connection, SqliteTransaction transaction, string userId, string writeId, WriteKind kind, long target, string result)
     {
-        var now = _time.GetUtcNow();
-        connection.Execute(
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        var added = connection.Execute(
             transaction,
-            "INSERT INTO applied_writes (user_id, write_id, applied_at, result, kind, target) VALUES ($user, $id, $now, $result, $kind, $target)",
-            ("$user", userId), ("$id", writeId), ("$now", now.ToUnixTimeMilliseconds()), ("$result", result), ("$kind", (int)kind), ("$target", target));
-
-        if (now >= _nextAgePrune)
+            "INSERT INTO applied_writes (user_id, write_id, applied_at, result, kind, target) VALUES ($user, $id, $now, $result, $kind, $target) ON CONFLICT (user_id, write_id) DO NOTHING",
+            ("$user", userId), ("$id", writeId), ("$now", now), ("$result", result), ("$kind", (int)kind), ("$target", target));
+        if (added == 0)
         {
-            PruneByAge(connection, transaction);
+            return false;
         }
 
-        _sinceUserPrune.TryGetValue(userId, out var since);
-        if (++since < UserPruneEvery)
+        if (_pruning.AgePruneDue(now))
         {
-            if (_sinceUserPrune.Count >= MaxTrackedUsers)
-            {
-                _sinceUserPrune.Clear();
-            }
-
-            _sinceUserPrune[userId] = since;
-            return;
+            connection.Execute(transaction, "DELETE FROM applied_writes WHERE applied_at < $cutoff", ("$cutoff", _pruning.ExpiredBefore(now)));
         }
 
-        _sinceUserPrune.Remove(userId);
-        // The primary key's user prefix finds the user's few hundred records; no index by time is kept
-        // per user, since one more index on every write costs more than this sort every few writes.
-        // Ties on the same millisecond are kept: the record just written is never among those dropped.
-        connection.Execute(
-            transaction,
-            """
-            DELETE FROM applied_writes WHERE user_id = $user AND applied_at < (
-                SELECT applied_at FROM applied_writes WHERE user_id = $user ORDER BY applied_at DESC LIMIT 1 OFFSET $keep)
-            """,
-            ("$user", userId), ("$keep", _policy.MaxPerUser - 1));
+        if (_pruning.UserTrimDue(userId))
+        {
+            // The primary key's user prefix finds the user's few hundred records; no index by time is kept
+            // per user, since one more index on every write costs more than this sort every few writes.
+            // Ties on the same millisecond are kept: the record just written is never among those dropped.
+            connection.Execute(
+                transaction,
+                """
+                DELETE FROM applied_writes WHERE user_id = $user AND applied_at < (
+                    SELECT applied_at FROM applied_writes WHERE user_id = $user ORDER BY applied_at DESC LIMIT 1 OFFSET $keep)
+                """,
+                ("$user", userId), ("$keep", _pruning.Policy.MaxPerUser - 1));
+        }
+
+        return true;
     }
 
-    private void PruneByAge(SqliteConnection connection, SqliteTransaction transaction)
-    {
-        var now = _time.GetUtcNow();
-        _nextAgePrune = now + _pruneSpacing;
-        var cutoff = (now - _policy.Retention).ToUnixTimeMilliseconds();
-        connection.Execute(transaction, "DELETE FROM applied_writes WHERE applied_at < $cutoff", ("$cutoff", cutoff));
-    }
+    /// <summary>Replaces the result recorded for a write id claimed in this transaction.</summary>
+    public static void SetResult(SqliteConnection connection, SqliteTransaction transaction, string userId, string writeId, string result) =>
+        connection.Execute(
+            transaction,
+            "UPDATE applied_writes SET result = $result WHERE user_id = $user AND write_id = $id",
+            ("$result", result), ("$user", userId), ("$id", writeId));
 }
