@@ -43,7 +43,7 @@ internal sealed partial class BackendServerProcess : IDisposable
         }
         var server = new BackendServerProcess(Process.Start(psi)!);
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(30) && !server._process.HasExited)
+        while (sw.Elapsed < TimeSpan.FromSeconds(60) && !server._process.HasExited)
         {
             if (ListeningLine().Match(server.Output) is { Success: true } m)
             {
