@@ -11,15 +11,15 @@ public sealed partial class MatchmakingTests
     public async Task Two_honest_games_play_on_while_a_hostile_client_in_their_friend_room_attacks()
     {
         string rules = Path.Combine(GameProcess.RepoRoot, "src", "Game", "Content", "room-rules.json");
-        int port = await StartServiceAsync("Rooms.Server", RoomsListening(), "--port", "0", "--bind", "127.0.0.1", "--rules", rules);
-        int backend = await StartServiceAsync("Backend.Server", BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", NewDir(), "--create", "--game-version", "0.0.1");
+        var (_, port) = await _rig.StartServiceAsync("Rooms.Server", ProcessRig.RoomsListening(), "--port", "0", "--bind", "127.0.0.1", "--rules", rules);
+        var (_, backend) = await _rig.StartServiceAsync("Backend.Server", ProcessRig.BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", _rig.NewDir(), "--create", "--game-version", "0.0.1");
         string match = Match("friend");
         string[] args = { "--rooms", $"127.0.0.1:{port}", "--backend", $"http://127.0.0.1:{backend}", "--no-embedded", "--auto-match", match };
-        GameProcess first = Start(args);
-        await WaitForLineAsync(first, JoinedLine(), "the first game's join");
-        GameProcess second = Start(args);
-        await WaitForLineAsync(second, JoinedLine(), "the second game's join");
-        Assert.True(await second.WaitForOutputAsync("Scene 'InGame' loaded.", Patience), second.Output);
+        GameProcess first = _rig.StartGame(args);
+        await ProcessRig.WaitForLineAsync(first, ProcessRig.JoinedLine(), "the first game's join");
+        GameProcess second = _rig.StartGame(args);
+        await ProcessRig.WaitForLineAsync(second, ProcessRig.JoinedLine(), "the second game's join");
+        Assert.True(await second.WaitForOutputAsync("Scene 'InGame' loaded.", ProcessRig.Patience), second.Output);
 
         // The hostile client: our own client library, used as no game would.
         var seen = new Seen();

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Cratefall.EndToEnd.Tests;
@@ -7,42 +5,9 @@ namespace Cratefall.EndToEnd.Tests;
 /// <summary>Two headless game processes find each other by quick match and by friend code.</summary>
 public sealed partial class MatchmakingTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(45);
-    private readonly List<string> _dataDirs = new();
-    private readonly List<GameProcess> _games = new();
-    private readonly List<Process> _services = new();
+    private readonly ProcessRig _rig = new("match", quitAfter: 60);
 
-    [GeneratedRegex(@"Joined room '(?<room>[^']+)' \((?<count>\d+) participants?\)")]
-    private static partial Regex JoinedLine();
-
-    [GeneratedRegex(@"entered room '(?<room>[^']+)' \((?<count>\d+) participants?\)")]
-    private static partial Regex EnteredLine();
-
-    [GeneratedRegex(@"Room server listening on 127\.0\.0\.1:(?<port>\d+)")]
-    private static partial Regex RoomsListening();
-
-    [GeneratedRegex(@"listening on:? http://127\.0\.0\.1:(?<port>\d+)")]
-    private static partial Regex BackendListening();
-
-    public void Dispose()
-    {
-        foreach (GameProcess g in _games)
-        {
-            g.Dispose();
-        }
-        foreach (Process p in _services)
-        {
-            if (!p.HasExited)
-            {
-                p.Kill(entireProcessTree: true);
-            }
-            p.Dispose();
-        }
-        foreach (string d in _dataDirs)
-        {
-            try { Directory.Delete(d, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
+    public void Dispose() => _rig.Dispose();
 
     public static TheoryData<string> Kinds => new() { "quick", "friend" };
 
@@ -50,9 +15,9 @@ public sealed partial class MatchmakingTests : IDisposable
     [MemberData(nameof(Kinds))]
     public async Task Two_games_meet_through_the_dedicated_room_server(string kind)
     {
-        int port = await StartServiceAsync("Rooms.Server", RoomsListening(), "--port", "0", "--bind", "127.0.0.1");
+        var (_, port) = await _rig.StartServiceAsync("Rooms.Server", ProcessRig.RoomsListening(), "--port", "0", "--bind", "127.0.0.1");
         // Nothing is embedded, so the games need a backend to sign in before they reach the lobby.
-        int backend = await StartServiceAsync("Backend.Server", BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", NewDir(), "--create", "--game-version", "0.0.1");
+        var (_, backend) = await _rig.StartServiceAsync("Backend.Server", ProcessRig.BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", _rig.NewDir(), "--create", "--game-version", "0.0.1");
         string match = Match(kind);
         string[] common = { "--rooms", $"127.0.0.1:{port}", "--backend", $"http://127.0.0.1:{backend}", "--no-embedded", "--auto-match", match };
         await MeetAsync(common, common, kind);
@@ -63,7 +28,7 @@ public sealed partial class MatchmakingTests : IDisposable
     public async Task Two_games_meet_through_the_room_server_the_first_one_hosts(string kind)
     {
         // The backend is a process of this test's own: sign-ins then meet no other test's limits or data.
-        int backend = await StartServiceAsync("Backend.Server", BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", NewDir(), "--create", "--game-version", "0.0.1");
+        var (_, backend) = await _rig.StartServiceAsync("Backend.Server", ProcessRig.BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", _rig.NewDir(), "--create", "--game-version", "0.0.1");
         string match = Match(kind);
         string[] args = { "--backend", $"http://127.0.0.1:{backend}", "--auto-match", match };
         await MeetAsync(args, args, kind, embedded: true);
@@ -75,8 +40,8 @@ public sealed partial class MatchmakingTests : IDisposable
 
     private async Task MeetAsync(string[] firstArgs, string[] secondArgs, string kind, bool embedded = false)
     {
-        GameProcess first = Start(firstArgs);
-        Match firstJoin = await WaitForLineAsync(first, JoinedLine(), "the first game's join");
+        GameProcess first = _rig.StartGame(firstArgs);
+        Match firstJoin = await ProcessRig.WaitForLineAsync(first, ProcessRig.JoinedLine(), "the first game's join");
         if (embedded)
         {
             string o = first.Output;
@@ -91,12 +56,12 @@ public sealed partial class MatchmakingTests : IDisposable
         }
         Assert.Equal("1", firstJoin.Groups["count"].Value);
 
-        GameProcess second = Start(secondArgs);
-        Match secondJoin = await WaitForLineAsync(second, JoinedLine(), "the second game's join");
+        GameProcess second = _rig.StartGame(secondArgs);
+        Match secondJoin = await ProcessRig.WaitForLineAsync(second, ProcessRig.JoinedLine(), "the second game's join");
         string room = firstJoin.Groups["room"].Value;
         Assert.Equal(room, secondJoin.Groups["room"].Value);
         Assert.Equal("2", secondJoin.Groups["count"].Value);
-        Match entered = await WaitForLineAsync(first, EnteredLine(), "the first game seeing the second");
+        Match entered = await ProcessRig.WaitForLineAsync(first, ProcessRig.EnteredLine(), "the first game seeing the second");
         Assert.Equal(room, entered.Groups["room"].Value);
         Assert.Equal("2", entered.Groups["count"].Value);
         if (kind == "friend")
@@ -109,75 +74,7 @@ public sealed partial class MatchmakingTests : IDisposable
         }
 
         // Both went on into the match scene.
-        Assert.True(await second.WaitForOutputAsync("Scene 'InGame' loaded.", Patience), second.Output);
+        Assert.True(await second.WaitForOutputAsync("Scene 'InGame' loaded.", ProcessRig.Patience), second.Output);
         Assert.Contains("Scene 'InGame' loaded.", first.Output, StringComparison.Ordinal);
-    }
-
-    private string NewDir()
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "cf-e2e-match-" + Guid.NewGuid().ToString("N"));
-        _dataDirs.Add(dir);
-        return dir;
-    }
-
-    private GameProcess Start(string[] args)
-    {
-        var all = new List<string> { "--headless", "--quit-after", "60", "--data-dir", NewDir() };
-        all.AddRange(args);
-        GameProcess g = GameProcess.Start(all.ToArray());
-        _games.Add(g);
-        return g;
-    }
-
-    private static async Task<Match> WaitForLineAsync(GameProcess game, Regex line, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < Patience)
-        {
-            Match m = line.Match(game.Output);
-            if (m.Success)
-            {
-                return m;
-            }
-            await Task.Delay(50);
-        }
-        Assert.Fail($"timed out waiting for {what}. Output:\n{game.Output}");
-        throw new TimeoutException(what);
-    }
-
-    /// <summary>Starts a built service of the solution and reads its bound port from its output.</summary>
-    private async Task<int> StartServiceAsync(string project, Regex listening, params string[] args)
-    {
-        string config = Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(GameProcess.GameDll))!) ?? "Debug";
-        string dll = Path.Combine(GameProcess.RepoRoot, "src", project, "bin", config, "net10.0", $"Cratefall.{project}.dll");
-        Assert.True(File.Exists(dll), "Build the solution first: " + dll);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        var output = new StringBuilder();
-        Process p = Process.Start(psi)!;
-        _services.Add(p);
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (output) { output.AppendLine(e.Data); } } };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (output) { output.AppendLine(e.Data); } } };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < Patience)
-        {
-            string text;
-            lock (output) { text = output.ToString(); }
-            Match m = listening.Match(text);
-            if (m.Success)
-            {
-                return int.Parse(m.Groups["port"].Value, System.Globalization.CultureInfo.InvariantCulture);
-            }
-            Assert.False(p.HasExited, $"{project} ended: {text}");
-            await Task.Delay(50);
-        }
-        Assert.Fail($"{project} did not start.");
-        return 0;
     }
 }

@@ -11,17 +11,16 @@ public sealed partial class MatchmakingTests
     [Fact]
     public async Task A_killed_room_server_is_told_to_every_game_in_its_match_within_two_seconds()
     {
-        int port = await StartServiceAsync("Rooms.Server", RoomsListening(), "--port", "0", "--bind", "127.0.0.1");
-        int backend = await StartServiceAsync("Backend.Server", BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", NewDir(), "--create", "--game-version", "0.0.1");
+        var (rooms, port) = await _rig.StartServiceAsync("Rooms.Server", ProcessRig.RoomsListening(), "--port", "0", "--bind", "127.0.0.1");
+        var (_, backend) = await _rig.StartServiceAsync("Backend.Server", ProcessRig.BackendListening(), "--urls", "http://127.0.0.1:0", "--data-dir", _rig.NewDir(), "--create", "--game-version", "0.0.1");
         string[] args = { "--rooms", $"127.0.0.1:{port}", "--backend", $"http://127.0.0.1:{backend}", "--no-embedded", "--auto-match", Match("friend") };
-        GameProcess first = Start(args);
-        await WaitForLineAsync(first, JoinedLine(), "the first game's join");
-        GameProcess second = Start(args);
-        await WaitForLineAsync(second, JoinedLine(), "the second game's join");
-        Assert.True(await second.WaitForOutputAsync("Scene 'InGame' loaded.", Patience), second.Output);
+        GameProcess first = _rig.StartGame(args);
+        await ProcessRig.WaitForLineAsync(first, ProcessRig.JoinedLine(), "the first game's join");
+        GameProcess second = _rig.StartGame(args);
+        await ProcessRig.WaitForLineAsync(second, ProcessRig.JoinedLine(), "the second game's join");
+        Assert.True(await second.WaitForOutputAsync("Scene 'InGame' loaded.", ProcessRig.Patience), second.Output);
 
         // As a crashed server goes: no word to anyone.
-        System.Diagnostics.Process rooms = _services[0];
         TimeSpan killed = DateTime.Now.TimeOfDay;
         rooms.Kill(entireProcessTree: true);
         foreach (GameProcess g in new[] { first, second })
