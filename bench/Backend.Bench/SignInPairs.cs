@@ -33,7 +33,7 @@ internal static class SignInPairs
                 {
                     var i = (k + round) % servers.Length;
                     var cpuBefore = servers[i].ProcessorTime;
-                    var measurement = await Ladder.SignInsAsync(servers[i].Address, clients, perClient) with { };
+                    var measurement = await Ladder.SignInsAsync(servers[i].Address, clients, perClient);
                     measurement = measurement with { ServerCpu = servers[i].ProcessorTime - cpuBefore };
                     (i == 0 ? results[clients].Before : results[clients].After).Add(measurement);
                 }
