@@ -84,7 +84,7 @@ public sealed class PersistenceTests
 
         using var connection = Open(dir.Path);
         Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode;"));
-        Assert.Equal(5L, Scalar(connection, "PRAGMA user_version;"));
+        Assert.Equal(6L, Scalar(connection, "PRAGMA user_version;"));
         Assert.Equal("ok", Scalar(connection, "PRAGMA integrity_check;"));
     }
 
@@ -139,7 +139,7 @@ public sealed class PersistenceTests
         }
 
         using var check = Open(dir.Path);
-        Assert.Equal(5L, Scalar(check, "PRAGMA user_version;"));
+        Assert.Equal(6L, Scalar(check, "PRAGMA user_version;"));
         Assert.Equal("{\"Exp\":5}", Scalar(check, "SELECT fields FROM documents WHERE path = 'users/u1/Skin/Quorvel';"));
         Assert.Equal(1L, Scalar(check, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name = 'documents_by_owner';"));
     }
@@ -227,7 +227,7 @@ public sealed class PersistenceTests
         }
 
         using var check = Open(dir.Path);
-        Assert.Equal(5L, Scalar(check, "PRAGMA user_version;"));
+        Assert.Equal(6L, Scalar(check, "PRAGMA user_version;"));
         Assert.Equal(id, Scalar(check, "SELECT value FROM backend_meta WHERE key = 'backend_id';"));
     }
 
