@@ -13,6 +13,28 @@ namespace Cratefall.Backend.Tests.Server;
 public sealed class PersistenceTests
 {
     [Fact]
+    public async Task A_new_player_whose_day_is_also_stored_as_a_sign_in_is_counted_once()
+    {
+        using var dir = new TempDirectory();
+        var now = DateTimeOffset.UtcNow;
+        var today = DateOnly.FromDateTime(now.UtcDateTime);
+        string userId;
+        await using (var host = await TestServer.StartAsync(dir.Path))
+        {
+            userId = (await host.Store.Users.CreateAsync(default)).UserId;
+        }
+
+        // A new process has forgotten which sign-ins it stored, so this one writes a row for a player
+        // whose day already follows from when it was made (as rows of older builds do too).
+        await using var again = await TestServer.StartAsync(dir.Path);
+        await again.Store.Users.RecordSignInAsync(userId, now, default);
+        await again.Store.Users.RecordSignInAsync("someone-returning", now, default);
+
+        Assert.Equal([new DayCount(DayRange.Format(today), 2)], await again.Store.Users.SignInsPerDayAsync(new DayRange(today.AddDays(-1), today), default));
+        Assert.Empty(await again.Store.Users.SignInsPerDayAsync(new DayRange(today.AddDays(-3), today.AddDays(-1)), default));
+    }
+
+    [Fact]
     public async Task Users_documents_config_and_events_survive_a_server_restart()
     {
         using var dir = new TempDirectory();
