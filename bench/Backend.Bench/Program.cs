@@ -12,12 +12,14 @@ using Microsoft.Data.Sqlite;
 //   --quick             a tenth of the operations, nothing written to RESULTS.md
 //   --compare DLL       also run an older build's Cratefall.Backend.Server.dll against this one's
 //   --compare-only      with --compare, only that
+//   --sign-ins          with --compare, only sign-ups, in pairs (--rounds N, default 7; --against DLL in place of this build)
 //   --postgres CONN     also PostgreSQL against SQLite, one node against two: CONN is a role that may create databases
 int[] levels = [8, 32, 64];
 var quick = args.Contains("--quick");
 var compareOnly = args.Contains("--compare-only");
 var postgres = OptionValue(args, "--postgres");
 var baselineDll = OptionValue(args, "--compare") is { } compare ? Path.GetFullPath(compare) : null;
+var signInsOnly = args.Contains("--sign-ins");
 var scale = quick ? 10 : 1;
 var currentDll = Path.Combine(AppContext.BaseDirectory, "Cratefall.Backend.Server.dll");
 var sections = new List<string>();
@@ -27,6 +29,14 @@ var serverOptions = new BackendServerOptions { SignInPermitLimit = int.MaxValue,
 
 try
 {
+    if (signInsOnly && baselineDll is not null)
+    {
+        var rounds = OptionValue(args, "--rounds") is { } r ? int.Parse(r, CultureInfo.InvariantCulture) : 7;
+        var against = OptionValue(args, "--against") is { } other ? Path.GetFullPath(other) : currentDll;
+        Console.WriteLine(await SignInPairs.RunAsync(baselineDll, against, temp, rounds, quick ? 10 : 100));
+        return;
+    }
+
     if (!compareOnly)
     {
         sections.Add(await LadderAsync(Path.Combine(temp, "ladder")));

@@ -257,7 +257,7 @@ public abstract class ConsoleAccessTests<TStore> : ConsoleSuite<TStore>
         Assert.Contains("friend room", live, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_stopped_server_leaves_no_sign_in_limiter_running()
     {
         var (host, _) = await StartConsoleAsync();

@@ -13,6 +13,28 @@ namespace Cratefall.Backend.Tests.Server;
 public sealed class PersistenceTests
 {
     [Fact]
+    public async Task A_new_player_whose_day_is_also_stored_as_a_sign_in_is_counted_once()
+    {
+        using var dir = new TempDirectory();
+        var now = DateTimeOffset.UtcNow;
+        var today = DateOnly.FromDateTime(now.UtcDateTime);
+        string userId;
+        await using (var host = await TestServer.StartAsync(dir.Path))
+        {
+            userId = (await host.Store.Users.CreateAsync(default)).UserId;
+        }
+
+        // A new process has forgotten which sign-ins it stored, so this one writes a row for a player
+        // whose day already follows from when it was made (as rows of older builds do too).
+        await using var again = await TestServer.StartAsync(dir.Path);
+        await again.Store.Users.RecordSignInAsync(userId, now, default);
+        await again.Store.Users.RecordSignInAsync("someone-returning", now, default);
+
+        Assert.Equal([new DayCount(DayRange.Format(today), 2)], await again.Store.Users.SignInsPerDayAsync(new DayRange(today.AddDays(-1), today), default));
+        Assert.Empty(await again.Store.Users.SignInsPerDayAsync(new DayRange(today.AddDays(-3), today.AddDays(-1)), default));
+    }
+
+    [Fact]
     public async Task Users_documents_config_and_events_survive_a_server_restart()
     {
         using var dir = new TempDirectory();
@@ -84,7 +106,7 @@ public sealed class PersistenceTests
 
         using var connection = Open(dir.Path);
         Assert.Equal("wal", Scalar(connection, "PRAGMA journal_mode;"));
-        Assert.Equal(5L, Scalar(connection, "PRAGMA user_version;"));
+        Assert.Equal(6L, Scalar(connection, "PRAGMA user_version;"));
         Assert.Equal("ok", Scalar(connection, "PRAGMA integrity_check;"));
     }
 
@@ -139,7 +161,7 @@ public sealed class PersistenceTests
         }
 
         using var check = Open(dir.Path);
-        Assert.Equal(5L, Scalar(check, "PRAGMA user_version;"));
+        Assert.Equal(6L, Scalar(check, "PRAGMA user_version;"));
         Assert.Equal("{\"Exp\":5}", Scalar(check, "SELECT fields FROM documents WHERE path = 'users/u1/Skin/Quorvel';"));
         Assert.Equal(1L, Scalar(check, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND name = 'documents_by_owner';"));
     }
@@ -227,7 +249,7 @@ public sealed class PersistenceTests
         }
 
         using var check = Open(dir.Path);
-        Assert.Equal(5L, Scalar(check, "PRAGMA user_version;"));
+        Assert.Equal(6L, Scalar(check, "PRAGMA user_version;"));
         Assert.Equal(id, Scalar(check, "SELECT value FROM backend_meta WHERE key = 'backend_id';"));
     }
 

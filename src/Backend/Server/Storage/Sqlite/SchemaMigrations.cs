@@ -107,6 +107,13 @@ internal static class SchemaMigrations
         );
         CREATE INDEX operator_audit_by_target ON operator_audit(kind, target, id);
         """,
+
+        // 5 -> 6: a new player's sign-in day is when the player was made. Player ids are random, so
+        // a sign_ins row per sign-up landed on a random page of that table; this index only grows at
+        // its end, which costs a sign-up far less.
+        """
+        CREATE INDEX users_by_created_at ON users(created_at);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

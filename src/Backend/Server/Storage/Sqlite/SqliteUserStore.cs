@@ -26,16 +26,12 @@ internal sealed class SqliteUserStore : IUserStore
         var at = _time.GetUtcNow();
         var now = at.ToUnixTimeMilliseconds();
         var day = SignInDays.DayOf(at);
-        // The new player's sign-in day commits with the player, so a sign-up costs one write, not two.
+        // The new player's sign-in day is the day the player was made (see SignInsPerDayAsync).
         await _database.WriteAsync(
-            (connection, transaction) =>
-            {
-                connection.Execute(
-                    transaction,
-                    "INSERT INTO users (id, token_hash, created_at) VALUES ($id, $hash, $now)",
-                    ("$id", userId), ("$hash", hash), ("$now", now));
-                return connection.Execute(transaction, "INSERT OR IGNORE INTO sign_ins (day, user_id) VALUES ($day, $id)", ("$day", day), ("$id", userId));
-            },
+            (connection, transaction) => connection.Execute(
+                transaction,
+                "INSERT INTO users (id, token_hash, created_at) VALUES ($id, $hash, $now)",
+                ("$id", userId), ("$hash", hash), ("$now", now)),
             cancellationToken).ConfigureAwait(false);
         _signInDays.Note(userId, day);
         return new NewUser(userId, token);
@@ -94,7 +90,13 @@ internal sealed class SqliteUserStore : IUserStore
         var rows = new List<DayCount>();
         using var command = connection.Command(
             null,
-            "SELECT day, COUNT(*) FROM sign_ins WHERE day >= $from AND day <= $to GROUP BY day ORDER BY day",
+            """
+            SELECT day, COUNT(*) FROM (
+                SELECT day, user_id FROM sign_ins WHERE day >= $from AND day <= $to
+                UNION
+                SELECT created_at / 86400000, id FROM users WHERE created_at >= $from * 86400000 AND created_at < ($to + 1) * 86400000)
+            GROUP BY day ORDER BY day
+            """,
             ("$from", DayRange.DayIndex(range.From)), ("$to", DayRange.DayIndex(range.To)));
         using var reader = command.ExecuteReader();
         while (reader.Read())
