@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Cratefall.Backend.Server.Storage;
 using static Cratefall.Backend.Postgres.PostgresCommands;
 
@@ -7,12 +6,9 @@ namespace Cratefall.Backend.Postgres;
 /// <summary>Anonymous users and their bearer tokens (stored only as hashes); a token made on one node opens every node.</summary>
 internal sealed class PostgresUserStore : IUserStore
 {
-    // Token hashes never change, so each node keeps those it has seen to spare a query per request.
-    private const int MaxCachedUsers = 100_000;
-
     private readonly PostgresDatabase _database;
     private readonly TimeProvider _time;
-    private readonly ConcurrentDictionary<string, byte[]> _hashes = new(StringComparer.Ordinal);
+    private readonly TokenHashCache _hashes = new();
 
     private readonly SignInDays _signInDays = new();
 
@@ -44,7 +40,7 @@ internal sealed class PostgresUserStore : IUserStore
             return null;
         }
 
-        if (!_hashes.TryGetValue(userId, out var stored))
+        if (!_hashes.TryGet(userId, out var stored))
         {
             stored = await HashOfAsync(userId, cancellationToken).ConfigureAwait(false);
             if (stored is null)
@@ -52,19 +48,14 @@ internal sealed class PostgresUserStore : IUserStore
                 return null;
             }
 
-            if (_hashes.Count >= MaxCachedUsers)
-            {
-                _hashes.Clear();
-            }
-
-            _hashes[userId] = stored;
+            _hashes.Add(userId, stored);
         }
 
         return UserTokens.Matches(token, stored) ? userId : null;
     }
 
     public async Task<bool> ExistsAsync(string userId, CancellationToken cancellationToken) =>
-        _hashes.ContainsKey(userId) || await HashOfAsync(userId, cancellationToken).ConfigureAwait(false) is not null;
+        _hashes.Contains(userId) || await HashOfAsync(userId, cancellationToken).ConfigureAwait(false) is not null;
 
     public Task<long> CountAsync(CancellationToken cancellationToken) => _database.ReadAsync(
         async (connection, token) => (long)(await ScalarAsync(connection, token, "SELECT COUNT(*) FROM users").ConfigureAwait(false))!,

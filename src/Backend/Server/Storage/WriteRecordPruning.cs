@@ -15,6 +15,10 @@ public sealed class WriteRecordPruning
     private static readonly TimeSpan MaxAgeSpacing = TimeSpan.FromMinutes(1);
 
     private readonly ConcurrentDictionary<string, int> _sinceUserTrim = new(StringComparer.Ordinal);
+
+    // Kept beside the table: ConcurrentDictionary.Count takes every one of its locks, and this is asked on every
+    // write, from every request thread on PostgreSQL. Approximate under races; it only bounds the table.
+    private int _tracked;
     private readonly long _ageSpacing;
     private long _nextAgePrune = long.MinValue;
 
@@ -40,17 +44,31 @@ public sealed class WriteRecordPruning
     /// <summary>True when <paramref name="userId"/>'s records should be trimmed to the newest <see cref="WriteRecordPolicy.MaxPerUser"/> with the record just made.</summary>
     public bool UserTrimDue(string userId)
     {
-        if (_sinceUserTrim.AddOrUpdate(userId, 1, (_, n) => n + 1) < WriteRecordPolicy.Slack)
+        int since;
+        if (_sinceUserTrim.TryAdd(userId, 1))
         {
-            if (_sinceUserTrim.Count >= MaxTrackedUsers)
+            since = 1;
+            if (Interlocked.Increment(ref _tracked) >= MaxTrackedUsers)
             {
                 _sinceUserTrim.Clear();
+                Interlocked.Exchange(ref _tracked, 0);
             }
+        }
+        else
+        {
+            since = _sinceUserTrim.AddOrUpdate(userId, 1, (_, n) => n + 1);
+        }
 
+        if (since < WriteRecordPolicy.Slack)
+        {
             return false;
         }
 
-        _sinceUserTrim.TryRemove(userId, out _);
+        if (_sinceUserTrim.TryRemove(userId, out _))
+        {
+            Interlocked.Decrement(ref _tracked);
+        }
+
         return true;
     }
 }

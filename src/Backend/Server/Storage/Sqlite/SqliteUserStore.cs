@@ -1,16 +1,11 @@
-using System.Collections.Concurrent;
-
 namespace Cratefall.Backend.Server.Storage.Sqlite;
 
 /// <summary>Anonymous users and their bearer tokens (stored only as hashes).</summary>
 internal sealed class SqliteUserStore : IUserStore
 {
-    // Token hashes never change, so known ones are kept to spare a read on every request.
-    private const int MaxCachedUsers = 100_000;
-
     private readonly BackendDatabase _database;
     private readonly TimeProvider _time;
-    private readonly ConcurrentDictionary<string, byte[]> _hashes = new(StringComparer.Ordinal);
+    private readonly TokenHashCache _hashes = new();
 
     private readonly SignInDays _signInDays = new();
 
@@ -44,7 +39,7 @@ internal sealed class SqliteUserStore : IUserStore
             return ValueTask.FromResult<string?>(null);
         }
 
-        if (!_hashes.TryGetValue(userId, out var stored))
+        if (!_hashes.TryGet(userId, out var stored))
         {
             stored = HashOf(userId);
             if (stored is null)
@@ -52,19 +47,14 @@ internal sealed class SqliteUserStore : IUserStore
                 return ValueTask.FromResult<string?>(null);
             }
 
-            if (_hashes.Count >= MaxCachedUsers)
-            {
-                _hashes.Clear();
-            }
-
-            _hashes[userId] = stored;
+            _hashes.Add(userId, stored);
         }
 
         return ValueTask.FromResult(UserTokens.Matches(token, stored) ? userId : null);
     }
 
     public Task<bool> ExistsAsync(string userId, CancellationToken cancellationToken) =>
-        Task.FromResult(_hashes.ContainsKey(userId) || HashOf(userId) is not null);
+        Task.FromResult(_hashes.Contains(userId) || HashOf(userId) is not null);
 
     public Task<long> CountAsync(CancellationToken cancellationToken) =>
         Task.FromResult(_database.Read(connection => (long)connection.Scalar(null, "SELECT COUNT(*) FROM users")!));
