@@ -21,25 +21,9 @@ public sealed class PostgresCommandTests : IAsyncLifetime
         { "both stores", ["config", "list"], 2, "--data-dir and --database name two different stores" },
     };
 
-    public async Task InitializeAsync()
-    {
-        try
-        {
-            (_schema, _database) = await PostgresTestDatabase.NewSchemaAsync();
-        }
-        catch (SkipException)
-        {
-            // The test itself skips.
-        }
-    }
+    public async Task InitializeAsync() => (_schema, _database) = await PostgresTestDatabase.NewSchemaOrNoneAsync();
 
-    public async Task DisposeAsync()
-    {
-        if (_schema.Length > 0)
-        {
-            await PostgresTestDatabase.DropSchemaAsync(_schema);
-        }
-    }
+    public Task DisposeAsync() => PostgresTestDatabase.DropSchemaIfAnyAsync(_schema);
 
     [SkippableFact]
     public async Task With_create_operator_commands_make_the_tables_and_then_work_on_the_shared_database()

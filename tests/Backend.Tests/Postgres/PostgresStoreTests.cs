@@ -14,17 +14,7 @@ public sealed class PostgresStoreTests : IAsyncLifetime
     private string _schema = "";
     private string _database = "";
 
-    public async Task InitializeAsync()
-    {
-        try
-        {
-            (_schema, _database) = await PostgresTestDatabase.NewSchemaAsync();
-        }
-        catch (SkipException)
-        {
-            // The test itself skips.
-        }
-    }
+    public async Task InitializeAsync() => (_schema, _database) = await PostgresTestDatabase.NewSchemaOrNoneAsync();
 
     public async Task DisposeAsync()
     {
@@ -33,10 +23,7 @@ public sealed class PostgresStoreTests : IAsyncLifetime
             await disposable.DisposeAsync();
         }
 
-        if (_schema.Length > 0)
-        {
-            await PostgresTestDatabase.DropSchemaAsync(_schema);
-        }
+        await PostgresTestDatabase.DropSchemaIfAnyAsync(_schema);
     }
 
     [SkippableFact]

@@ -13,25 +13,9 @@ public sealed class TwoServerProcessesTests : IAsyncLifetime
     private string _schema = "";
     private string _database = "";
 
-    public async Task InitializeAsync()
-    {
-        try
-        {
-            (_schema, _database) = await PostgresTestDatabase.NewSchemaAsync();
-        }
-        catch (SkipException)
-        {
-            // The test itself skips.
-        }
-    }
+    public async Task InitializeAsync() => (_schema, _database) = await PostgresTestDatabase.NewSchemaOrNoneAsync();
 
-    public async Task DisposeAsync()
-    {
-        if (_schema.Length > 0)
-        {
-            await PostgresTestDatabase.DropSchemaAsync(_schema);
-        }
-    }
+    public Task DisposeAsync() => PostgresTestDatabase.DropSchemaIfAnyAsync(_schema);
 
     [SkippableFact]
     public async Task Experience_credited_through_both_nodes_adds_up_for_a_player_who_moves_between_them()

@@ -47,6 +47,21 @@ internal static class PostgresTestDatabase
         return (schema, new NpgsqlConnectionStringBuilder(AdminConnectionString) { SearchPath = schema }.ConnectionString);
     }
 
+    /// <summary>For a test class's set-up: a new schema, or none where the tests skip (each calls <see cref="RequireAsync"/>).</summary>
+    public static async Task<(string Schema, string ConnectionString)> NewSchemaOrNoneAsync()
+    {
+        try
+        {
+            return await NewSchemaAsync();
+        }
+        catch (SkipException)
+        {
+            return ("", "");
+        }
+    }
+
+    public static Task DropSchemaIfAnyAsync(string schema) => schema.Length > 0 ? DropSchemaAsync(schema) : Task.CompletedTask;
+
     public static async Task DropSchemaAsync(string schema)
     {
         await using var connection = new NpgsqlConnection(AdminConnectionString);
